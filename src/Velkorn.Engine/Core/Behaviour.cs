@@ -1,0 +1,117 @@
+using System.Collections;
+
+namespace Velkorn.Engine;
+
+/// <summary>
+/// A behaviour of a scene object. Lifecycle, in order:
+/// <list type="number">
+/// <item><see cref="Awake"/> once, when the object is first active in the hierarchy (for a
+/// template copy or a scene, after the whole tree is built);</item>
+/// <item><see cref="OnEnable"/> right after, and each time it becomes active and enabled again;</item>
+/// <item><see cref="Start"/> once, at the start of the next frame's updates;</item>
+/// <item><see cref="Update"/> every frame while active and enabled, then the routines, then
+/// <see cref="LateUpdate"/>, then trigger contacts (<see cref="OnTriggerEnter2D"/>);</item>
+/// <item><see cref="OnDisable"/> when disabled or deactivated (its object's deactivation also
+/// stops its routines);</item>
+/// <item><see cref="OnDestroy"/> when destroyed, at the end of the frame, if it ever woke.</item>
+/// </list>
+/// Pointer presses on its object's collider come before updates (<see cref="OnMouseDown"/>,
+/// <see cref="OnMouseDrag"/>, <see cref="OnMouseUp"/>).
+/// </summary>
+public abstract class Behaviour : EngineObject
+{
+    internal bool _enabled = true;
+    internal bool _awoken;
+    internal bool _live; // OnEnable called, OnDisable not yet
+    internal bool _started;
+    internal bool _pendingWake;
+    internal bool _startQueued;
+    internal int _updateSlot = -1;
+    internal int _lateSlot = -1;
+    internal List<Coroutine>? _routines;
+
+    public GameObject gameObject { get; private set; } = null!;
+    public Transform transform => gameObject.transform;
+    public string name => gameObject.name;
+    public string tag => gameObject.tag;
+
+    internal void Attach(GameObject owner) => gameObject = owner;
+
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value || _destroyed) return;
+            _enabled = value;
+            if (value) World.Activate(this);
+            else World.Deactivate(this, stopRoutines: false);
+        }
+    }
+
+    public bool isActiveAndEnabled => _live;
+
+    public virtual void Awake() { }
+    public virtual void OnEnable() { }
+    public virtual void Start() { }
+    public virtual void Update() { }
+    public virtual void LateUpdate() { }
+    public virtual void OnDisable() { }
+    public virtual void OnDestroy() { }
+    public virtual void OnTriggerEnter2D(Collider2D other) { }
+    public virtual void OnMouseDown() { }
+    public virtual void OnMouseDrag() { }
+    public virtual void OnMouseUp() { }
+    public virtual void OnApplicationPause(bool paused) { }
+    public virtual void OnApplicationQuit() { }
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
+    public bool CompareTag(string other) => gameObject.tag == other;
+
+    // ---- routines ----
+
+    /// <summary>
+    /// Starts a routine; it runs at once up to its first wait. It belongs to this behaviour and
+    /// stops when the object is deactivated or destroyed. Returns a handle for
+    /// <see cref="StopCoroutine(Coroutine)"/> and for other routines to wait on.
+    /// </summary>
+    public Coroutine StartCoroutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var handle = new Coroutine(this, routine);
+        if (_destroyed || !gameObject.activeInHierarchy)
+        {
+            Debug.LogError($"Coroutine couldn't be started because the game object '{name}' is inactive");
+            handle.Finish();
+            return handle;
+        }
+        (_routines ??= new List<Coroutine>()).Add(handle);
+        World.AddRoutine(handle);
+        handle.Advance(firstStep: true);
+        return handle;
+    }
+
+    public void StopCoroutine(Coroutine? routine)
+    {
+        if (routine == null || routine.Owner != this) return;
+        routine.Stop();
+    }
+
+    public void StopAllCoroutines()
+    {
+        if (_routines == null || _routines.Count == 0) return;
+        var copy = _routines.ToArray();
+        foreach (var r in copy) r.Stop();
+        _routines.Clear();
+    }
+
+    /// <summary>How many of this behaviour's routines are running.</summary>
+    public int RunningRoutineCount => _routines?.Count ?? 0;
+
+    internal void ForgetRoutine(Coroutine routine) => _routines?.Remove(routine);
+
+    public override string ToString() => $"{gameObject?.name} ({GetType().Name})";
+}

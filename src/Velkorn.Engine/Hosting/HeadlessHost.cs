@@ -1,0 +1,169 @@
+using System.Numerics;
+
+namespace Velkorn.Engine.Hosting;
+
+/// <summary>
+/// Runs the engine without a window: a fixed frame time, no drawing, no sound, input injected
+/// by the caller. Every behaviour test builds one. Exceptions thrown by behaviours are
+/// collected and rethrown at the end of the frame when <see cref="RethrowErrors"/> is on.
+/// </summary>
+public sealed class HeadlessHost : EngineHost
+{
+    private readonly List<(LogLevel level, string text)> _logs = new();
+    private readonly Action<LogLevel, string>? _previousSink;
+
+    public HeadlessHost(float frameTime = 1f / 60f, IPrefsPersistence? prefs = null, bool captureLogs = true) : base(prefs)
+    {
+        FrameTime = frameTime;
+        World.CollectErrors = true;
+        _previousSink = Debug.Sink;
+        if (captureLogs)
+        {
+            Debug.Sink = (level, text) =>
+            {
+                lock (_logs) _logs.Add((level, text));
+            };
+        }
+    }
+
+    /// <summary>Real seconds one frame lasts.</summary>
+    public float FrameTime { get; set; }
+
+    /// <summary>When on (the default), a frame in which a behaviour threw ends by throwing.</summary>
+    public bool RethrowErrors { get; set; } = true;
+
+    public IReadOnlyList<(LogLevel level, string text)> Logs
+    {
+        get
+        {
+            lock (_logs) return _logs.ToArray();
+        }
+    }
+
+    public bool Logged(string text)
+    {
+        lock (_logs) return _logs.Any(l => l.text == text);
+    }
+
+    public void ClearLogs()
+    {
+        lock (_logs) _logs.Clear();
+    }
+
+    public void Step() => StepFrame(FrameTime);
+
+    private void StepFrame(double seconds)
+    {
+        Step(seconds);
+        var errors = World.TakeErrors();
+        if (RethrowErrors && errors.Count > 0)
+            throw errors.Count == 1 ? new BehaviourException(errors[0]) : new BehaviourException(new AggregateException(errors));
+    }
+
+    public void RunFrames(int frames)
+    {
+        for (var i = 0; i < frames; i++) Step();
+    }
+
+    /// <summary>Runs frames for the given stepped seconds.</summary>
+    public void RunSeconds(float seconds)
+    {
+        var frames = (int)Math.Ceiling(seconds / FrameTime - 1e-6);
+        RunFrames(frames);
+    }
+
+    /// <summary>
+    /// Steps frames until the condition holds, sleeping briefly between frames so real I/O can
+    /// finish; false when the real-time limit passes first.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, double timeoutSeconds = 10)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > timeoutSeconds) return false;
+            Step();
+            if (!condition()) Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    /// <summary>Steps frames until the condition holds or the frame limit passes; no sleeping.</summary>
+    public bool RunUntilFrames(Func<bool> condition, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    // ---- input ----
+
+    /// <summary>Presses a key for one frame (down, then released at the next).</summary>
+    public void TapKey(Key key)
+    {
+        Input.Next.SetKey(key, true);
+        Step();
+        Input.Next.SetKey(key, false);
+    }
+
+    public void HoldKey(Key key, bool held = true) => Input.Next.SetKey(key, held);
+
+    public void TypeText(string text) => Input.Next.TypedText = text;
+
+    public void PointerMove(Vector2 screen) => Input.Next.PointerPosition = screen;
+
+    public void PointerDown(Vector2 screen)
+    {
+        Input.Next.PointerPosition = screen;
+        Input.Next.PointerHeld = true;
+    }
+
+    public void PointerUp(Vector2 screen)
+    {
+        Input.Next.PointerPosition = screen;
+        Input.Next.PointerHeld = false;
+    }
+
+    /// <summary>A press at one screen point, a drag over the given frames, and a release at another.</summary>
+    public void Drag(Vector2 from, Vector2 to, int frames = 10)
+    {
+        PointerDown(from);
+        Step();
+        for (var i = 1; i <= frames; i++)
+        {
+            PointerMove(Vector2.Lerp(from, to, i / (float)frames));
+            Step();
+        }
+        PointerUp(to);
+        Step();
+    }
+
+    /// <summary>A press and release at one screen point.</summary>
+    public void Click(Vector2 screen)
+    {
+        PointerDown(screen);
+        Step();
+        PointerUp(screen);
+        Step();
+    }
+
+    /// <summary>Screen pixel of a world point through the main camera.</summary>
+    public static Vector2 WorldToScreen(Vector3 world) =>
+        Camera.main?.WorldToScreenPoint(world) ?? throw new InvalidOperationException("No main camera");
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        Debug.Sink = _previousSink;
+        World.CollectErrors = false;
+    }
+}
+
+/// <summary>A behaviour threw during a headless frame.</summary>
+public sealed class BehaviourException : Exception
+{
+    public BehaviourException(Exception inner) : base(inner.Message, inner) { }
+}
