@@ -44,6 +44,7 @@ internal static class World
         _componentDestroyQueue.Clear();
         _delayedDestroys.Clear();
         _errors.Clear();
+        RenderRegistry.Reset();
         _buildDepth = 0;
         _updateHoles = _lateHoles = 0;
     }
@@ -111,6 +112,7 @@ internal static class World
         }
         if (!c._enabled || c._live) return;
         c._live = true;
+        if (c is Renderer r) RenderRegistry.SetLive(r, true);
         Guard(c, static b => b.OnEnable());
         if (c._destroyed || !c._live) return;
         if (!c._started)
@@ -129,6 +131,7 @@ internal static class World
         if (stopRoutines) c.StopAllCoroutines();
         if (!c._live) return;
         c._live = false;
+        if (c is Renderer r) RenderRegistry.SetLive(r, false);
         RemoveFromUpdates(c);
         Guard(c, static b => b.OnDisable());
     }

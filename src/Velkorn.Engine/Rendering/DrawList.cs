@@ -1,0 +1,106 @@
+using System.Numerics;
+
+namespace Velkorn.Engine;
+
+public enum DrawKind : byte { Sprite, Text, Line }
+
+public enum TextAlign : byte { Left, Center, Right }
+
+/// <summary>
+/// One thing to draw. World commands are in world units (y up); screen commands (UI) in pixels
+/// (origin top-left, y down). The backend draws them in sorted order and nothing else.
+/// </summary>
+public struct DrawCommand
+{
+    public DrawKind kind;
+    public bool screenSpace;
+    public Sprite? sprite;
+    public Vector2 position;
+    /// <summary>Degrees counter-clockwise (world) or clockwise (screen).</summary>
+    public float rotation;
+    /// <summary>Size of the quad; for text, x is the wrap width (0: none) and y the font height.</summary>
+    public Vector2 size;
+    public Vector2 pivot;
+    public Color color;
+    /// <summary>0..1 blend toward <see cref="flashColor"/> (the hit flash).</summary>
+    public float flash;
+    public Color flashColor;
+    public bool flipX;
+    public string? text;
+    public TextAlign align;
+    /// <summary>Line end (for lines) in the same space as position; width in size.x.</summary>
+    public Vector2 end;
+    /// <summary>Fill amount 0..1 from the left (bars); 1 draws all.</summary>
+    public float fill;
+    /// <summary>Screen-space clip rectangle (x, y, w, h); zero size means none.</summary>
+    public Vector4 clip;
+
+    // Sorting, filled by the list.
+    internal int sortLayer;
+    internal int sortOrder;
+    internal float sortAxis;
+    internal int sequence;
+}
+
+/// <summary>Collects and orders a frame's draw commands. Reused frame to frame: no allocation in steady state.</summary>
+public sealed class DrawList
+{
+    private DrawCommand[] _world = new DrawCommand[1024];
+    private DrawCommand[] _screen = new DrawCommand[256];
+    private int _worldCount;
+    private int _screenCount;
+    private int _sequence;
+    private static readonly Comparison<DrawCommand> Order = Compare;
+
+    /// <summary>The layer, order and axis that following commands sort by.</summary>
+    public int CurrentLayer;
+    public int CurrentOrder;
+    public float CurrentAxis;
+
+    public ReadOnlySpan<DrawCommand> World => _world.AsSpan(0, _worldCount);
+    public ReadOnlySpan<DrawCommand> ScreenCommands => _screen.AsSpan(0, _screenCount);
+
+    public void Clear()
+    {
+        _worldCount = 0;
+        _screenCount = 0;
+        _sequence = 0;
+    }
+
+    public void Add(in DrawCommand command)
+    {
+        var c = command;
+        c.sortLayer = CurrentLayer;
+        c.sortOrder = CurrentOrder;
+        c.sortAxis = CurrentAxis;
+        c.sequence = _sequence++;
+        if (c.screenSpace)
+        {
+            if (_screenCount == _screen.Length) Array.Resize(ref _screen, _screen.Length * 2);
+            _screen[_screenCount++] = c;
+        }
+        else
+        {
+            if (_worldCount == _world.Length) Array.Resize(ref _world, _world.Length * 2);
+            _world[_worldCount++] = c;
+        }
+    }
+
+    /// <summary>Sorts world commands by layer, order, then the sort axis (higher on screen drawn behind), then submission.</summary>
+    public void Sort()
+    {
+        _world.AsSpan(0, _worldCount).Sort(Order);
+        _screen.AsSpan(0, _screenCount).Sort(Order);
+    }
+
+    private static int Compare(DrawCommand x, DrawCommand y)
+    {
+        var c = x.sortLayer.CompareTo(y.sortLayer);
+        if (c != 0) return c;
+        c = x.sortOrder.CompareTo(y.sortOrder);
+        if (c != 0) return c;
+        c = y.sortAxis.CompareTo(x.sortAxis);
+        if (c != 0) return c;
+        return x.sequence.CompareTo(y.sequence);
+    }
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+
+namespace Velkorn.Engine;
+
+/// <summary>
+/// Something drawn: each live renderer adds its commands to the frame's draw list. Order is by
+/// <see cref="sortingLayer"/>, then <see cref="sortingOrder"/>, then, with
+/// <see cref="useSortAxis"/>, by height (higher on screen drawn behind).
+/// </summary>
+public abstract class Renderer : Behaviour
+{
+    public int sortingLayer;
+    public int sortingOrder;
+    public bool useSortAxis;
+    public Color color = Color.White;
+
+    /// <summary>Adds this renderer's commands; the list's sort keys are already set for it.</summary>
+    public abstract void Collect(DrawList list);
+
+    internal void CollectSorted(DrawList list)
+    {
+        list.CurrentLayer = sortingLayer;
+        list.CurrentOrder = sortingOrder;
+        list.CurrentAxis = useSortAxis ? transform.position.Y : 0f;
+        Collect(list);
+    }
+}
+
+/// <summary>The live renderers of the world; the backend walks them every frame.</summary>
+public static class RenderRegistry
+{
+    private static readonly List<Renderer> Live = new();
+
+    public static int Count => Live.Count;
+
+    internal static void SetLive(Renderer r, bool live)
+    {
+        if (live) Live.Add(r);
+        else Live.Remove(r);
+    }
+
+    internal static void Reset() => Live.Clear();
+
+    /// <summary>Fills the list with every live renderer's commands and sorts it.</summary>
+    public static void Collect(DrawList list)
+    {
+        list.Clear();
+        for (var i = 0; i < Live.Count; i++)
+        {
+            var r = Live[i];
+            try
+            {
+                r.CollectSorted(list);
+            }
+            catch (Exception e)
+            {
+                World.ReportException(e);
+            }
+        }
+        list.Sort();
+    }
+}
+
+/// <summary>Draws a sprite at its object's world pose, tinted.</summary>
+public sealed class SpriteRenderer : Renderer
+{
+    public Sprite? sprite;
+    public bool flipX;
+    /// <summary>Hit flash: 0..1 blend toward <see cref="flashColor"/>.</summary>
+    public float flash;
+    public Color flashColor = Color.White;
+    /// <summary>Size override in world units; zero uses the sprite's own size.</summary>
+    public Vector2 size;
+
+    public override void Collect(DrawList list)
+    {
+        if (sprite == null || color.a <= 0f) return;
+        var t = transform;
+        var scale = t.lossyScale;
+        var baseSize = size == Vector2.Zero ? sprite.size : size;
+        var p = t.position;
+        list.Add(new DrawCommand
+        {
+            kind = DrawKind.Sprite,
+            sprite = sprite,
+            position = new Vector2(p.X, p.Y),
+            rotation = t.rotation,
+            size = new Vector2(baseSize.X * MathF.Abs(scale.X), baseSize.Y * MathF.Abs(scale.Y)),
+            pivot = sprite.pivot,
+            color = color,
+            flash = flash,
+            flashColor = flashColor,
+            flipX = flipX ^ (scale.X < 0),
+            fill = 1f,
+        });
+    }
+}
+
+/// <summary>Text drawn in the world at its object's position (hit numbers, labels).</summary>
+public sealed class TextMesh : Renderer
+{
+    public string text = "";
+    /// <summary>Letter height in world units.</summary>
+    public float fontSize = 0.4f;
+    public TextAlign alignment = TextAlign.Center;
+
+    public override void Collect(DrawList list)
+    {
+        if (string.IsNullOrEmpty(text) || color.a <= 0f) return;
+        var t = transform;
+        var p = t.position;
+        list.Add(new DrawCommand
+        {
+            kind = DrawKind.Text,
+            text = text,
+            position = new Vector2(p.X, p.Y),
+            rotation = t.rotation,
+            size = new Vector2(0, fontSize * MathF.Abs(t.lossyScale.Y)),
+            color = color,
+            align = alignment,
+            fill = 1f,
+        });
+    }
+}
