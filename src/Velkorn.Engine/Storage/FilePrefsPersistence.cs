@@ -196,6 +196,7 @@ public sealed class FilePrefsPersistence : IPrefsPersistence, IDisposable
         try
         {
             BeforeWrite?.Invoke();
+            Directory.CreateDirectory(Folder);
             using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 Serialize(snapshot, stream);

@@ -89,7 +89,7 @@ public sealed class FilePrefsPersistenceTests : IDisposable
             if (!first) return;
             first = false;
             writing.Set();
-            release.Wait();
+            release.Wait(TimeSpan.FromSeconds(10));
         };
 
         persistence.Flush(Ints(("n", 0)));
@@ -111,7 +111,7 @@ public sealed class FilePrefsPersistenceTests : IDisposable
 
         using var synced = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
-        persistence.BeforeRename = () => { synced.Set(); release.Wait(); };
+        persistence.BeforeRename = () => { synced.Set(); release.Wait(TimeSpan.FromSeconds(10)); };
         persistence.Flush(Ints(("gold", 2), ("diamond", 5)));
         Assert.True(synced.Wait(TimeSpan.FromSeconds(10)));
 
@@ -244,27 +244,39 @@ public sealed class FilePrefsPersistenceTests : IDisposable
     [Fact]
     public void A_failed_write_is_logged_and_tried_again()
     {
-        var folder = Path.Combine(_temp.Path, "data");
-        Directory.CreateDirectory(folder);
-        var persistence = new FilePrefsPersistence(folder, log: _log.Add);
-        _opened.Add(persistence);
-        Directory.Delete(folder);
+        var persistence = Open();
+        // A folder where the temporary file should go makes every write fail.
+        Directory.CreateDirectory(persistence.TempPath);
 
         persistence.Flush(Ints(("gold", 10)));
         persistence.WaitForPendingWrites();   // must return even though the disk refuses
         Assert.NotNull(persistence.LastWriteError);
+        Assert.False(File.Exists(StorePath));
         Assert.Contains(_log.Lines, l => l.StartsWith("FilePrefsPersistence:", StringComparison.Ordinal) && l.Contains("failed"));
 
         // The wait at pause or quit tries the failed snapshot once more.
-        Directory.CreateDirectory(folder);
+        Directory.Delete(persistence.TempPath);
         persistence.WaitForPendingWrites();
         Assert.Null(persistence.LastWriteError);
-        Assert.Equal(10, FilePrefsPersistence.Parse(File.ReadAllBytes(persistence.FilePath)).Values["gold"].Int);
+        Assert.Equal(10, FilePrefsPersistence.Parse(File.ReadAllBytes(StorePath)).Values["gold"].Int);
 
         // And a later flush carries on normally.
         persistence.Flush(Ints(("gold", 11)));
         persistence.WaitForPendingWrites();
-        Assert.Equal(11, FilePrefsPersistence.Parse(File.ReadAllBytes(persistence.FilePath)).Values["gold"].Int);
+        Assert.Equal(11, FilePrefsPersistence.Parse(File.ReadAllBytes(StorePath)).Values["gold"].Int);
+    }
+
+    [Fact]
+    public void The_writer_makes_a_missing_data_folder()
+    {
+        var folder = _temp.Combine("not", "there", "yet");
+        using var persistence = new FilePrefsPersistence(folder, log: _log.Add);
+        Assert.Empty(persistence.Load());
+
+        persistence.Flush(Ints(("gold", 1)));
+        persistence.WaitForPendingWrites();
+
+        Assert.Equal(1, FilePrefsPersistence.Parse(File.ReadAllBytes(persistence.FilePath)).Values["gold"].Int);
     }
 
     [Fact]
