@@ -89,8 +89,11 @@ public sealed class FilePrefsPersistence : IPrefsPersistence, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Unreadable is not the same as damaged: leave the file where it is.
-            _log($"FilePrefsPersistence: cannot read {FilePath} ({e.Message}); starting with an empty store");
+            // Move it out of the way so that the first save of this run does not replace a file
+            // that may well be sound.
+            var moved = SetAside();
+            _log($"FilePrefsPersistence: cannot read {FilePath} ({e.Message}); starting with an empty store"
+                 + (moved is null ? "" : $", the file is kept at {moved}"));
             return new Dictionary<string, PrefValue>();
         }
 

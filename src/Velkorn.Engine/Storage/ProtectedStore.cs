@@ -56,7 +56,8 @@ public static class ProtectedStore
     /// <summary>
     /// Uses the installation key in <paramref name="keyFilePath"/>, creating it (mode 0600) when
     /// missing. A damaged key file is set aside and replaced. Returns false when no key file could
-    /// be read or made; protected values then last for this run only. Never throws.
+    /// be read or made; protected values then last for this run only. A file problem never
+    /// throws.
     /// </summary>
     public static bool Configure(string keyFilePath)
     {

@@ -267,6 +267,31 @@ public sealed class FilePrefsPersistenceTests : IDisposable
     }
 
     [Fact]
+    public void An_unreadable_file_is_moved_aside_before_the_first_save_can_replace_it()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var good = new MemoryStream();
+        FilePrefsPersistence.Serialize(Ints(("gold", 900)), good);
+        File.WriteAllBytes(StorePath, good.ToArray());
+        File.SetUnixFileMode(StorePath, UnixFileMode.None);
+        try
+        {
+            using var probe = File.OpenRead(StorePath);
+            return;   // running with rights that read it anyway
+        }
+        catch (UnauthorizedAccessException) { }
+
+        var persistence = Open();
+        Assert.Empty(persistence.Load());
+        persistence.Flush(Ints(("gold", 0)));
+        persistence.WaitForPendingWrites();
+
+        var kept = Assert.Single(DamagedCopies());
+        File.SetUnixFileMode(kept, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Assert.Equal(900, FilePrefsPersistence.Parse(File.ReadAllBytes(kept)).Values["gold"].Int);
+    }
+
+    [Fact]
     public void The_writer_makes_a_missing_data_folder()
     {
         var folder = _temp.Combine("not", "there", "yet");
