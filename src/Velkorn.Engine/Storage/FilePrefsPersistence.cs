@@ -126,9 +126,9 @@ public sealed class FilePrefsPersistence : IPrefsPersistence, IDisposable
                 Monitor.PulseAll(_gate);
                 return;
             }
+            // The writer is gone (a save after shutdown): write here rather than lose the data.
+            TryWrite(snapshot);
         }
-        // The writer is gone (a save after shutdown): write here rather than lose the data.
-        TryWrite(snapshot);
     }
 
     /// <summary>
@@ -164,7 +164,16 @@ public sealed class FilePrefsPersistence : IPrefsPersistence, IDisposable
             Monitor.PulseAll(_gate);
         }
         _writer.Join();
-        lock (_gate) _disposed = true;
+        lock (_gate)
+        {
+            // A flush that came in after the writer's last look is written here.
+            if (_pending is { } rest)
+            {
+                _pending = null;
+                TryWrite(rest);
+            }
+            _disposed = true;
+        }
     }
 
     private void WriterLoop()
