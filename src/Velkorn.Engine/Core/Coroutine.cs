@@ -87,8 +87,8 @@ public sealed class Coroutine
         {
             case WaitKind.None: return true;
             case WaitKind.Frame: return Time.frameCount > _yieldFrame;
-            case WaitKind.Scaled: return Time.timeAsDouble + 1e-9 >= _resumeAt;
-            case WaitKind.Real: return Time.realtimeAsDouble + 1e-9 >= _resumeAt;
+            case WaitKind.Scaled: return Time.timeAsDouble + 1e-5 >= _resumeAt;
+            case WaitKind.Real: return Time.realtimeAsDouble + 1e-5 >= _resumeAt;
             case WaitKind.Until: return Time.frameCount > _yieldFrame && SafeCheck(_condition!, expect: true);
             case WaitKind.While: return Time.frameCount > _yieldFrame && SafeCheck(_condition!, expect: false);
             case WaitKind.Routine: return _awaited!.IsDone;

@@ -287,7 +287,7 @@ internal static class World
     {
         if (_delayedDestroys.Count > 0)
         {
-            var now = Time.timeAsDouble + 1e-9;
+            var now = Time.timeAsDouble + 1e-5;
             for (var i = _delayedDestroys.Count - 1; i >= 0; i--)
             {
                 var (at, obj) = _delayedDestroys[i];
