@@ -1,0 +1,385 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
+using Velkorn.Server.Auth;
+using Velkorn.Server.GiftCodes;
+using Velkorn.Server.Legal;
+using Velkorn.Server.Purchases;
+using Velkorn.Server.Storage;
+
+namespace Velkorn.Server.Api;
+
+/// <summary>The handlers of /api/v1. Every business outcome is HTTP 200 with a code; see <see cref="ApiCodes"/>.</summary>
+internal sealed class GameApi
+{
+    private const int MaxIdTokenLength = 16 * 1024;
+    private const int MaxDisplayNameLength = 32;
+    private const int MaxCloudKeyLength = 128;
+    private const int MaxPurchaseTokenLength = 4096;
+    private const int MaxIdLength = 256;
+
+    private readonly ServerSettings settings;
+    private readonly IGameStore store;
+    private readonly SessionTokens sessions;
+    private readonly IReadOnlyList<IIdTokenVerifier> idVerifiers;
+    private readonly IStoreVerifier? storeVerifier;
+    private readonly LegalLibrary legal;
+    private readonly RequestGuard guard;
+    private readonly ILogger logger;
+    private readonly Dictionary<string, ServerProduct> products;
+
+    public GameApi(ServerSettings settings, IGameStore store, SessionTokens sessions, IReadOnlyList<IIdTokenVerifier> idVerifiers,
+        IStoreVerifier? storeVerifier, LegalLibrary legal, RequestGuard guard, ILogger logger)
+    {
+        this.settings = settings;
+        this.store = store;
+        this.sessions = sessions;
+        this.idVerifiers = idVerifiers;
+        this.storeVerifier = storeVerifier;
+        this.legal = legal;
+        this.guard = guard;
+        this.logger = logger;
+        products = settings.Products.Where(p => p.Enabled).ToDictionary(p => p.ProductId, StringComparer.Ordinal);
+    }
+
+    public void Map(IEndpointRouteBuilder app)
+    {
+        Post(app, "/api/v1/auth/google", "auth.google", false, AuthGoogleAsync);
+        Get(app, "/api/v1/legal/login-bundle", "legal.bundle", false, LegalBundleAsync);
+        Post(app, "/api/v1/recharge/create", "recharge.create", true, RechargeCreateAsync);
+        Post(app, "/api/v1/recharge/submit", "recharge.submit", true, RechargeSubmitAsync);
+        Post(app, "/api/v1/recharge/recover", "recharge.recover", true, RechargeRecoverAsync);
+        Get(app, "/api/v1/recharge/query", "recharge.query", true, RechargeQueryAsync);
+        Post(app, "/api/v1/gamedata/save", "gamedata.save", true, CloudSaveAsync);
+        Get(app, "/api/v1/gamedata/load", "gamedata.load", true, CloudLoadAsync);
+        Post(app, "/api/v1/redeem", "redeem", true, RedeemAsync);
+        // A signed endpoint that does no work, the baseline of the benchmarks.
+        Get(app, "/api/v1/ping", "ping", false, _ => Task.FromResult(ApiResult.Ok(new PingResponseData { Time = Now().ToUnixTimeSeconds() })));
+    }
+
+    private static void Post(IEndpointRouteBuilder app, string path, string name, bool session, Func<HttpContext, Task<ApiResult>> handler) =>
+        app.MapPost(path, async ctx => await (await handler(ctx)).WriteAsync(ctx)).WithMetadata(new ApiEndpoint(name, session));
+
+    private static void Get(IEndpointRouteBuilder app, string path, string name, bool session, Func<HttpContext, Task<ApiResult>> handler) =>
+        app.MapGet(path, async ctx => await (await handler(ctx)).WriteAsync(ctx)).WithMetadata(new ApiEndpoint(name, session));
+
+    private DateTimeOffset Now() => settings.Clock.GetUtcNow();
+
+    private static string UserId(HttpContext ctx) => (string)ctx.Items[RequestGuard.UserIdItem]!;
+
+    private static async Task<(T? Body, ApiResult? Error)> ReadAsync<T>(HttpContext ctx) where T : class
+    {
+        try
+        {
+            var body = await JsonSerializer.DeserializeAsync<T>(ctx.Request.Body, ApiResult.Json, ctx.RequestAborted);
+            return body is null ? (null, ApiResult.Invalid("the body must be a JSON object.")) : (body, null);
+        }
+        catch (JsonException)
+        {
+            return (null, ApiResult.Invalid("the body is not valid JSON of the expected form."));
+        }
+    }
+
+    // ---- sign-in and legal ----
+
+    private async Task<ApiResult> AuthGoogleAsync(HttpContext ctx)
+    {
+        var (req, error) = await ReadAsync<GoogleAuthRequest>(ctx);
+        if (req is null) return error!;
+        var idToken = req.IdToken?.Trim() ?? "";
+        if (idToken.Length == 0) return ApiResult.Invalid("id_token is required.");
+        if (idToken.Length > MaxIdTokenLength) return ApiResult.Invalid("id_token is too long.");
+
+        var verifier = idVerifiers.FirstOrDefault(v => v.CanVerify(idToken));
+        if (verifier is null)
+            return ApiResult.Refuse(ApiCodes.SignInUnavailable, "This sign-in method is not available on this server.");
+        var verified = await verifier.VerifyAsync(idToken, req.Nonce, ctx.RequestAborted);
+        if (verified.Identity is not { } identity)
+        {
+            logger.LogWarning("Sign-in refused: {Reason}", verified.Failure);
+            return ApiResult.Refuse(ApiCodes.SignInFailed, "Sign-in could not be verified. Please try again.");
+        }
+
+        var policy = legal.PolicySetId;
+        var existing = await store.FindAccountAsync(identity.Provider, identity.Subject, ctx.RequestAborted);
+        bool accepted = policy.Length == 0 || string.Equals(existing?.AcceptedPolicySetId, policy, StringComparison.Ordinal);
+        if (!accepted && !req.AcceptedTerms)
+            return ApiResult.Refuse(ApiCodes.TermsNotAccepted, ApiCodes.TermsNotAcceptedMessage);
+
+        var displayName = CleanDisplayName(req.DisplayName);
+        if (displayName.Length == 0) displayName = CleanDisplayName(identity.DisplayName);
+        if (displayName.Length == 0 && existing is null) displayName = "Player";
+        var (account, created) = await store.SignInAsync(identity.Provider, identity.Subject, displayName,
+            req.AcceptedTerms && policy.Length > 0 ? policy : null, Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)),
+            Now().ToUnixTimeSeconds(), ctx.RequestAborted);
+        guard.RememberUser(account.UserId);
+
+        var (token, expiresAt) = sessions.Issue(account.UserId);
+        return ApiResult.Ok(new AuthResponseData
+        {
+            Token = token,
+            UserId = account.UserId,
+            DisplayName = account.DisplayName,
+            ExpiresAt = expiresAt,
+            ExpiresIn = (int)sessions.Lifetime.TotalSeconds,
+            IsNewUser = created,
+        });
+    }
+
+    /// <summary>Trimmed, without control characters, at most 32 UTF-16 units and never a split pair.</summary>
+    internal static string CleanDisplayName(string? name)
+    {
+        if (string.IsNullOrWhiteSpace(name)) return "";
+        var sb = new StringBuilder();
+        foreach (var c in name.Trim())
+        {
+            if (!char.IsControl(c)) sb.Append(c);
+        }
+        var s = sb.ToString().Trim();
+        if (s.Length <= MaxDisplayNameLength) return s;
+        int cut = MaxDisplayNameLength;
+        if (char.IsHighSurrogate(s[cut - 1])) cut--;
+        return s[..cut].TrimEnd();
+    }
+
+    private Task<ApiResult> LegalBundleAsync(HttpContext ctx)
+    {
+        // One set of documents for every locale: the game is in English and the consent is for this one set.
+        return Task.FromResult(ApiResult.Ok(legal.Bundle));
+    }
+
+    // ---- cloud save ----
+
+    private static string? CheckCloudKey(string? key)
+    {
+        if (string.IsNullOrEmpty(key)) return "key is required.";
+        if (key.Length > MaxCloudKeyLength) return "key is too long.";
+        if (key.Any(char.IsControl)) return "key holds control characters.";
+        return null;
+    }
+
+    private async Task<ApiResult> CloudSaveAsync(HttpContext ctx)
+    {
+        var (req, error) = await ReadAsync<CloudSaveRequest>(ctx);
+        if (req is null) return error!;
+        if (CheckCloudKey(req.Key) is { } bad) return ApiResult.Invalid(bad);
+        if (req.Value is null) return ApiResult.Invalid("value is required.");
+        if (req.Value.Length > settings.MaxCloudValueLength)
+            return ApiResult.Refuse(ApiCodes.CloudSaveTooLarge, "Your cloud save is too large to store.");
+        var (outcome, updatedAt) = await store.SaveCloudSaveAsync(UserId(ctx), req.Key!, req.Value, Now().ToUnixTimeMilliseconds(),
+            settings.MaxCloudKeysPerPlayer, ctx.RequestAborted);
+        if (outcome == CloudSaveOutcome.TooManyKeys)
+            return ApiResult.Refuse(ApiCodes.CloudSaveTooManyKeys, "You have too many cloud save slots.");
+        return ApiResult.Ok(new CloudSaveResponseData { Key = req.Key!, UpdatedAt = FormatTime(updatedAt) });
+    }
+
+    private async Task<ApiResult> CloudLoadAsync(HttpContext ctx)
+    {
+        var key = ctx.Request.Query["key"].ToString();
+        if (CheckCloudKey(key) is { } bad) return ApiResult.Invalid(bad);
+        var record = await store.LoadCloudSaveAsync(UserId(ctx), key, ctx.RequestAborted);
+        return ApiResult.Ok(record is null
+            ? new CloudSaveLoadData()
+            : new CloudSaveLoadData { Value = record.Value, UpdatedAt = FormatTime(record.UpdatedAt) });
+    }
+
+    private static string FormatTime(long unixMs) =>
+        DateTimeOffset.FromUnixTimeMilliseconds(unixMs).UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+
+    // ---- recharge ----
+
+    private async Task<ApiResult> RechargeCreateAsync(HttpContext ctx)
+    {
+        var (req, error) = await ReadAsync<RechargeCreateRequest>(ctx);
+        if (req is null) return error!;
+        var productId = req.ProductId?.Trim() ?? "";
+        if (productId.Length == 0) return ApiResult.Invalid("product_id is required.");
+        if (!products.ContainsKey(productId)) return ApiResult.Refuse(ApiCodes.ProductUnknown, "This product is not available.");
+        var order = await store.CreateOrderAsync(NewOrderNo("VK"), UserId(ctx), productId, Now().ToUnixTimeSeconds(), ctx.RequestAborted);
+        return ApiResult.Ok(new RechargeCreateResponseData { OrderNo = order.OrderNo });
+    }
+
+    private string NewOrderNo(string prefix) =>
+        prefix + Now().UtcDateTime.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture) + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6));
+
+    private async Task<ApiResult> RechargeSubmitAsync(HttpContext ctx)
+    {
+        var (req, error) = await ReadAsync<RechargeSubmitRequest>(ctx);
+        if (req is null) return error!;
+        var orderNo = req.OrderNo?.Trim() ?? "";
+        var productId = req.ProductId?.Trim() ?? "";
+        if (orderNo.Length is 0 or > MaxIdLength) return ApiResult.Invalid("order_no is required.");
+        if (productId.Length == 0) return ApiResult.Invalid("product_id is required.");
+        if (CheckPurchaseToken(req.PurchaseToken) is { } bad) return ApiResult.Invalid(bad);
+        if (req.OrderId is { Length: > MaxIdLength }) return ApiResult.Invalid("order_id is too long.");
+
+        var userId = UserId(ctx);
+        var order = await store.GetOrderAsync(orderNo, ctx.RequestAborted);
+        if (order is null || !string.Equals(order.UserId, userId, StringComparison.Ordinal))
+            return ApiResult.Refuse(ApiCodes.OrderNotFound, "This order was not found.");
+        if (!string.Equals(order.ProductId, productId, StringComparison.Ordinal))
+            return ProductMismatch();
+
+        var outcome = await VerifyAndBindAsync(userId, productId, req.PurchaseToken!, req.OrderId, order.OrderNo, ctx.RequestAborted);
+        if (outcome.Refusal is not null) return outcome.Refusal;
+        return ApiResult.Ok(outcome.Record is { } p
+            ? new RechargeSubmitResponseData { Verified = true, Status = p.Status, IsFirstPurchase = p.IsFirstPurchase, Reward = ParseReward(p.RewardJson) }
+            : new RechargeSubmitResponseData { Verified = false, Status = "pending" });
+    }
+
+    private async Task<ApiResult> RechargeRecoverAsync(HttpContext ctx)
+    {
+        var (req, error) = await ReadAsync<RechargeRecoverRequest>(ctx);
+        if (req is null) return error!;
+        var productId = req.ProductId?.Trim() ?? "";
+        if (productId.Length == 0) return ApiResult.Invalid("product_id is required.");
+        if (CheckPurchaseToken(req.PurchaseToken) is { } bad) return ApiResult.Invalid(bad);
+        if (req.OrderId is { Length: > MaxIdLength }) return ApiResult.Invalid("order_id is too long.");
+        if (!products.ContainsKey(productId))
+        {
+            // A purchase bound earlier stays answerable even when its product has since been withdrawn.
+            var earlier = await store.GetPurchaseAsync(req.PurchaseToken!, ctx.RequestAborted);
+            if (earlier is null) return ApiResult.Refuse(ApiCodes.ProductUnknown, "This product is not available.");
+        }
+
+        var outcome = await VerifyAndBindAsync(UserId(ctx), productId, req.PurchaseToken!, req.OrderId, null, ctx.RequestAborted);
+        if (outcome.Refusal is not null) return outcome.Refusal;
+        return ApiResult.Ok(outcome.Record is { } p
+            ? new RechargeRecoverResponseData
+            {
+                Verified = true, OrderNo = p.OrderNo, Status = p.Status, IsFirstPurchase = p.IsFirstPurchase,
+                RecoveryMode = true, Reward = ParseReward(p.RewardJson),
+            }
+            : new RechargeRecoverResponseData { Verified = false, Status = "pending", RecoveryMode = true });
+    }
+
+    private async Task<ApiResult> RechargeQueryAsync(HttpContext ctx)
+    {
+        var orderNo = ctx.Request.Query["order_no"].ToString().Trim();
+        if (orderNo.Length is 0 or > MaxIdLength) return ApiResult.Invalid("order_no is required.");
+        var order = await store.GetOrderAsync(orderNo, ctx.RequestAborted);
+        if (order is null || !string.Equals(order.UserId, UserId(ctx), StringComparison.Ordinal))
+            return ApiResult.Refuse(ApiCodes.OrderNotFound, "This order was not found.");
+        var purchase = order.PurchaseToken is null ? null : await store.GetPurchaseAsync(order.PurchaseToken, ctx.RequestAborted);
+        if (purchase is null)
+        {
+            return ApiResult.Ok(new RechargeQueryResponseData { Verified = false, Status = order.Status, GrantStatus = "not_granted", CanRetry = true });
+        }
+        return ApiResult.Ok(new RechargeQueryResponseData
+        {
+            Verified = true,
+            Status = purchase.Status,
+            IsFirstPurchase = purchase.IsFirstPurchase,
+            GrantStatus = "granted",
+            AcknowledgementState = 1,
+            ConsumptionState = 1,
+            CanRetry = false,
+            Reward = ParseReward(purchase.RewardJson),
+        });
+    }
+
+    private static string? CheckPurchaseToken(string? token)
+    {
+        if (string.IsNullOrWhiteSpace(token)) return "purchase_token is required.";
+        if (token.Length > MaxPurchaseTokenLength) return "purchase_token is too long.";
+        return null;
+    }
+
+    private static ApiResult ProductMismatch() =>
+        ApiResult.Refuse(ApiCodes.ProductMismatch, "This purchase is for a different product.");
+
+    private sealed record BindOutcome(PurchaseRecord? Record, ApiResult? Refusal);
+
+    /// <summary>
+    /// The token is bound at its first verification to the account and the product. A repeat by the same account
+    /// gets the binding back unchanged; another account, or another product, is refused.
+    /// </summary>
+    private async Task<BindOutcome> VerifyAndBindAsync(string userId, string productId, string token, string? storeOrderId,
+        string? orderNo, CancellationToken ct)
+    {
+        var bound = await store.GetPurchaseAsync(token, ct);
+        if (bound is not null) return Judge(bound, userId, productId);
+
+        if (storeVerifier is null)
+            return new(null, ApiResult.Refuse(ApiCodes.StoreUnavailable, "Purchases cannot be verified right now. Please try again later."));
+        var verification = await storeVerifier.VerifyAsync(productId, token, storeOrderId, ct);
+        if (verification.State != StorePurchaseState.Purchased)
+        {
+            // A racing request may have bound (and consumed) it meanwhile.
+            bound = await store.GetPurchaseAsync(token, ct);
+            if (bound is not null) return Judge(bound, userId, productId);
+            if (verification.State == StorePurchaseState.Pending) return new(null, null);
+            logger.LogWarning("Purchase {Token} for {Product} not confirmed by the store: {Detail}", MaskToken(token), productId, verification.Detail);
+            return new(null, ApiResult.Refuse(ApiCodes.PurchaseNotVerified, "The store could not confirm this purchase."));
+        }
+        if (verification.ProductId is { } storeProduct && !string.Equals(storeProduct, productId, StringComparison.Ordinal))
+            return new(null, ProductMismatch());
+
+        var bonus = products.TryGetValue(productId, out var product) ? product.FirstPurchaseBonus : 0;
+        var result = await store.BindPurchaseAsync(new PurchaseBindRequest(
+                token, userId, productId, orderNo, verification.StoreOrderId ?? storeOrderId, "completed",
+                Now().ToUnixTimeSeconds(), NewOrderNo("VR")),
+            first => first && bonus > 0 ? BonusReward(bonus) : null, ct);
+        if (!result.Created) return Judge(result.Record, userId, productId);
+
+        try
+        {
+            await storeVerifier.ConsumeAsync(productId, token, ct);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            logger.LogWarning(e, "Consuming purchase {Token} failed; the binding stands", MaskToken(token));
+        }
+        return new(result.Record, null);
+    }
+
+    private BindOutcome Judge(PurchaseRecord bound, string userId, string productId)
+    {
+        if (!string.Equals(bound.UserId, userId, StringComparison.Ordinal))
+        {
+            logger.LogWarning("Purchase {Token} refused: it is bound to another account", MaskToken(bound.PurchaseToken));
+            return new(null, ApiResult.Refuse(ApiCodes.PurchaseOwnedByOther, "This purchase belongs to another account."));
+        }
+        if (!string.Equals(bound.ProductId, productId, StringComparison.Ordinal)) return new(null, ProductMismatch());
+        return new(bound, null);
+    }
+
+    /// <summary>
+    /// What the server adds on top of the product's own diamonds, under "rewards" only: the client reads a
+    /// currency named at the top level by two of its passes.
+    /// </summary>
+    private static string BonusReward(int diamonds) =>
+        new JsonObject { ["rewards"] = new JsonObject { ["diamond"] = diamonds } }.ToJsonString();
+
+    private static JsonNode? ParseReward(string? json) => string.IsNullOrEmpty(json) ? null : JsonNode.Parse(json);
+
+    internal static string MaskToken(string token) =>
+        token.Length <= 6 ? $"({token.Length})" : token[..6] + "...(" + token.Length.ToString(CultureInfo.InvariantCulture) + ")";
+
+    // ---- gift codes ----
+
+    private async Task<ApiResult> RedeemAsync(HttpContext ctx)
+    {
+        var (req, error) = await ReadAsync<RedeemRequest>(ctx);
+        if (req is null) return error!;
+        var raw = req.Code?.Trim() ?? "";
+        if (raw.Length == 0) return ApiResult.Refuse(ApiCodes.InvalidRequest, "Please enter a gift code.");
+        if (!GiftCodeRules.TryNormalize(raw, out var code))
+            return ApiResult.Refuse(ApiCodes.GiftCodeNotFound, "This gift code does not exist.");
+        var outcome = await store.RedeemGiftCodeAsync(code, UserId(ctx), Now().ToUnixTimeSeconds(), ctx.RequestAborted);
+        return outcome.Status switch
+        {
+            RedeemStatus.Redeemed => ApiResult.Ok(new RedeemResponseData { Reward = ParseReward(outcome.RewardJson) }),
+            RedeemStatus.NotFound => ApiResult.Refuse(ApiCodes.GiftCodeNotFound, "This gift code does not exist."),
+            RedeemStatus.Expired => ApiResult.Refuse(ApiCodes.GiftCodeExpired, "This gift code has expired."),
+            RedeemStatus.AlreadyRedeemed => ApiResult.Refuse(ApiCodes.GiftCodeAlreadyRedeemed, "You have already redeemed this gift code."),
+            _ => ApiResult.Refuse(ApiCodes.GiftCodeUsedUp, "This gift code has been fully redeemed."),
+        };
+    }
+}
