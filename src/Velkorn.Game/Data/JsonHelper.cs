@@ -21,7 +21,9 @@ public static class JsonHelper
         public T[] Items = Array.Empty<T>();
     }
 
-    private static readonly JsonSerializerSettings Settings = new()
+    // Built from its own settings, never from Newtonsoft's global defaults: the stored text
+    // must not change because other code configured those.
+    private static readonly JsonSerializer Serializer = JsonSerializer.Create(new JsonSerializerSettings
     {
         ContractResolver = new FieldContractResolver(),
         Formatting = Formatting.None,
@@ -32,8 +34,9 @@ public static class JsonHelper
         MissingMemberHandling = MissingMemberHandling.Ignore,
         TypeNameHandling = TypeNameHandling.None,
         Culture = CultureInfo.InvariantCulture,
+        CheckAdditionalContent = true,
         Converters = { new FloatConverter() },
-    };
+    });
 
     /// <summary>The records under <c>Items</c>; empty for damaged or missing text.</summary>
     public static T[] FromJson<T>(string? json)
@@ -52,8 +55,7 @@ public static class JsonHelper
     /// <summary>A new list of the records under <c>Items</c>, in order.</summary>
     public static List<T> FromJsontoList<T>(string? json) => new(FromJson<T>(json));
 
-    public static string ToJson<T>(T[]? array) =>
-        JsonConvert.SerializeObject(new Wrapper<T> { Items = array ?? Array.Empty<T>() }, Settings);
+    public static string ToJson<T>(T[]? array) => Write(new Wrapper<T> { Items = array ?? Array.Empty<T>() });
 
     public static string ToJson<T>(List<T>? list) => ToJson(list?.ToArray());
 
@@ -61,7 +63,7 @@ public static class JsonHelper
     public static string ToJsonRecord<T>(T record) where T : class
     {
         ArgumentNullException.ThrowIfNull(record);
-        return JsonConvert.SerializeObject(record, Settings);
+        return Write(record);
     }
 
     /// <summary>A record stored alone; null when the text holds no record.</summary>
@@ -72,13 +74,22 @@ public static class JsonHelper
         if (string.IsNullOrWhiteSpace(json)) return null;
         try
         {
-            return JsonConvert.DeserializeObject<T>(json, Settings);
+            using var reader = new JsonTextReader(new StringReader(json));
+            return Serializer.Deserialize<T>(reader);
         }
         catch (Exception e) when (e is JsonException or ArgumentException or InvalidCastException or FormatException or OverflowException)
         {
             Debug.LogWarning($"JsonHelper: unreadable {typeof(T).Name} text ignored: {e.Message}");
             return null;
         }
+    }
+
+    private static string Write(object value)
+    {
+        using var text = new StringWriter(CultureInfo.InvariantCulture);
+        using (var writer = new JsonTextWriter(text) { Formatting = Formatting.None })
+            Serializer.Serialize(writer, value);
+        return text.ToString();
     }
 
     private static T? ZeroRecord<T>()

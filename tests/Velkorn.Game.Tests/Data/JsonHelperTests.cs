@@ -174,6 +174,35 @@ public class JsonHelperTests
     }
 
     [Theory]
+    [InlineData("{\"Items\":[{\"ColorSol\":{\"r\":123456789012345678901234567890}}]}")]
+    [InlineData("{\"Items\":[{\"ColorSol\":{\"r\":\"red\"}}]}")]
+    [InlineData("{\"Items\":[{\"ColorSol\":[1,2]}]}")]
+    [InlineData("{\"Items\":[{\"typePack\":\"Gold\"}]}")]
+    public void Unreadable_members_yield_no_records_without_throwing(string text)
+    {
+        Assert.Empty(JsonHelper.FromJson<DataPack>(text));
+    }
+
+    [Fact]
+    public void Global_serializer_defaults_do_not_change_the_stored_text()
+    {
+        var previous = Newtonsoft.Json.JsonConvert.DefaultSettings;
+        Newtonsoft.Json.JsonConvert.DefaultSettings = () => new Newtonsoft.Json.JsonSerializerSettings
+        {
+            Formatting = Newtonsoft.Json.Formatting.Indented,
+            Converters = { new Newtonsoft.Json.Converters.StringEnumConverter() },
+        };
+        try
+        {
+            Assert.Equal("{\"Items\":[{\"soldierType\":3,\"Level\":2}]}", JsonHelper.ToJson(new[] { new DataSol { soldierType = SoldierType.Gun, Level = 2 } }));
+        }
+        finally
+        {
+            Newtonsoft.Json.JsonConvert.DefaultSettings = previous;
+        }
+    }
+
+    [Theory]
     [InlineData("{\"numDay\":5}", 5, false)]
     [InlineData("{\"isReward\":true,\"other\":[]}", 0, true)]
     public void A_record_stored_alone_reads_back(string text, int numDay, bool isReward)
