@@ -1,0 +1,91 @@
+using System.Security.Cryptography;
+
+namespace Velkorn.Server.Tests.Support;
+
+/// <summary>A real server on loopback over its own database file, deleted with it.</summary>
+public sealed class TestServer : IAsyncDisposable
+{
+    public const string AppId = "test-app";
+    public const string AppSecret = "test-secret-not-for-use";
+
+    private TestServer(ServerHost host, string folder, ManualClock clock, CapturingLoggerProvider logs)
+    {
+        Host = host;
+        Folder = folder;
+        Clock = clock;
+        Logs = logs;
+    }
+
+    public ServerHost Host { get; private set; }
+
+    public string Folder { get; }
+
+    public ManualClock Clock { get; }
+
+    public CapturingLoggerProvider Logs { get; }
+
+    public string BaseUrl => Host.BaseUrl;
+
+    public static ServerSettings DefaultSettings(string folder, ManualClock clock, CapturingLoggerProvider logs) => new()
+    {
+        AppId = AppId,
+        AppSecret = AppSecret,
+        DatabasePath = Path.Combine(folder, "server.db"),
+        EnableDeviceSignIn = true,
+        EnableLocalStoreVerifier = true,
+        RateLimitPerMinute = 10_000,
+        Clock = clock,
+        ExtraLoggerProvider = logs,
+        Products =
+        {
+            new ServerProduct { ProductId = "com.velkornn.gp99", Diamonds = 40, FirstPurchaseBonus = 40 },
+            new ServerProduct { ProductId = "com.velkornn.gp499", Diamonds = 220, FirstPurchaseBonus = 0 },
+            new ServerProduct { ProductId = "com.velkornn.retired", Diamonds = 1, Enabled = false },
+        },
+    };
+
+    public static async Task<TestServer> StartAsync(Action<ServerSettings>? configure = null)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "velkorn-server-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var clock = new ManualClock();
+        var logs = new CapturingLoggerProvider();
+        var settings = DefaultSettings(folder, clock, logs);
+        configure?.Invoke(settings);
+        return new TestServer(await ServerHost.StartAsync(settings), folder, clock, logs);
+    }
+
+    /// <summary>Stops the server and starts a new one on the same settings and database.</summary>
+    public async Task RestartAsync()
+    {
+        var settings = Host.Settings;
+        await Host.DisposeAsync();
+        Host = await ServerHost.StartAsync(settings);
+    }
+
+    public ApiClient Client() => new(BaseUrl, AppId, AppSecret, () => Clock.UnixSeconds);
+
+    /// <summary>A new installation identity signed in with the terms accepted.</summary>
+    public async Task<ApiClient> SignedInClientAsync(string displayName = "Tester")
+    {
+        var client = Client();
+        await client.SignInDeviceAsync(NewDeviceToken(), displayName);
+        return client;
+    }
+
+    public static string NewDeviceToken() =>
+        "device:" + Convert.ToBase64String(RandomNumberGenerator.GetBytes(16)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    public async ValueTask DisposeAsync()
+    {
+        await Host.DisposeAsync();
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A temp folder left behind is harmless.
+        }
+    }
+}
