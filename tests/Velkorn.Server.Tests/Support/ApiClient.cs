@@ -30,12 +30,12 @@ public sealed class ApiClient
 {
     private static readonly HttpClient Http = new(new SocketsHttpHandler { MaxConnectionsPerServer = 256 });
 
-    private readonly string baseUrl;
+    private readonly Func<string> baseUrl;
     private readonly string appId;
     private readonly string secret;
     private readonly Func<long> now;
 
-    public ApiClient(string baseUrl, string appId, string secret, Func<long> now)
+    public ApiClient(Func<string> baseUrl, string appId, string secret, Func<long> now)
     {
         this.baseUrl = baseUrl;
         this.appId = appId;
@@ -57,7 +57,7 @@ public sealed class ApiClient
 
     public async Task<ApiReply> SendAsync(HttpMethod method, string path, string? body, Signing? signing = null, string? token = null)
     {
-        using var request = new HttpRequestMessage(method, baseUrl + path);
+        using var request = new HttpRequestMessage(method, baseUrl() + path);
         var ts = now().ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (signing is not { Omit: true })
         {

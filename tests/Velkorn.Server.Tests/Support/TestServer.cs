@@ -63,7 +63,8 @@ public sealed class TestServer : IAsyncDisposable
         Host = await ServerHost.StartAsync(settings);
     }
 
-    public ApiClient Client() => new(BaseUrl, AppId, AppSecret, () => Clock.UnixSeconds);
+    /// <summary>A client that follows the server across restarts (the port changes).</summary>
+    public ApiClient Client() => new(() => BaseUrl, AppId, AppSecret, () => Clock.UnixSeconds);
 
     /// <summary>A new installation identity signed in with the terms accepted.</summary>
     public async Task<ApiClient> SignedInClientAsync(string displayName = "Tester")

@@ -1,0 +1,133 @@
+using Velkorn.Server.Api;
+using Velkorn.Server.GiftCodes;
+using Velkorn.Server.Storage;
+using Velkorn.Server.Tests.Support;
+
+namespace Velkorn.Server.Tests;
+
+public sealed class GiftCodeTests : IAsyncLifetime
+{
+    private TestServer server = null!;
+
+    public async Task InitializeAsync() => server = await TestServer.StartAsync();
+
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    private Task<bool> AddAsync(string code, string reward = """{"gold":500}""", long? expiresAt = null, int? maxUses = null) =>
+        server.Host.Store.AddGiftCodeAsync(new GiftCodeRecord(code, reward, expiresAt, maxUses, 0, 0));
+
+    [Fact]
+    public async Task A_code_is_redeemed_once_per_player_whatever_its_letter_case()
+    {
+        await AddAsync("WELCOME", """{"gold":500,"gems":20}""");
+        var ann = await server.SignedInClientAsync();
+        var bob = await server.SignedInClientAsync();
+
+        var ok = await ann.RedeemAsync("  welcome ");
+        Assert.Equal(0, ok.Code);
+        Assert.Equal("""{"gold":500,"gems":20}""", ok.Data.GetProperty("reward").GetRawText());
+
+        var again = await ann.RedeemAsync("WELCOME");
+        Assert.Equal((200, ApiCodes.GiftCodeAlreadyRedeemed), (again.Status, again.Code));
+        Assert.Equal("You have already redeemed this gift code.", again.Message);
+        Assert.Equal(0, (await bob.RedeemAsync("Welcome")).Code);
+    }
+
+    [Fact]
+    public async Task Fifty_parallel_redeems_by_one_player_succeed_once()
+    {
+        await AddAsync("RUSH");
+        var player = await server.SignedInClientAsync();
+
+        var replies = await Task.WhenAll(Enumerable.Range(0, 50).Select(_ => player.RedeemAsync("RUSH")));
+
+        Assert.Equal(50, server.Host.Counters.Get("redeem"));
+        Assert.Single(replies, r => r.Code == 0);
+        Assert.Equal(49, replies.Count(r => r.Code == ApiCodes.GiftCodeAlreadyRedeemed));
+        Assert.Equal(1, (await server.Host.Store.ListGiftCodesAsync()).Single(c => c.Code == "RUSH").Uses);
+    }
+
+    [Fact]
+    public async Task Use_limit_holds_under_parallel_players()
+    {
+        await AddAsync("FEW", maxUses: 3);
+        var players = await Task.WhenAll(Enumerable.Range(0, 10).Select(_ => server.SignedInClientAsync()));
+        var replies = await Task.WhenAll(players.Select(p => p.RedeemAsync("FEW")));
+        Assert.Equal(3, replies.Count(r => r.Code == 0));
+        Assert.Equal(7, replies.Count(r => r.Code == ApiCodes.GiftCodeUsedUp));
+    }
+
+    [Fact]
+    public async Task Refusals_are_200_with_a_message_a_player_can_read()
+    {
+        await AddAsync("OLD", expiresAt: server.Clock.UnixSeconds);
+        await AddAsync("SOON", expiresAt: server.Clock.UnixSeconds + 1);
+        var player = await server.SignedInClientAsync();
+
+        var cases = new (string Code, int Expected)[]
+        {
+            ("OLD", ApiCodes.GiftCodeExpired),
+            ("SOON", 0),
+            ("NOPE", ApiCodes.GiftCodeNotFound),
+            ("bad code!", ApiCodes.GiftCodeNotFound),
+            ("   ", ApiCodes.InvalidRequest),
+            ("'; DROP TABLE gift_codes; --", ApiCodes.GiftCodeNotFound),
+        };
+        foreach (var (code, expected) in cases)
+        {
+            var reply = await player.RedeemAsync(code);
+            Assert.True(reply.Status == 200 && reply.Code == expected, code + ": " + reply);
+            Assert.False(string.IsNullOrWhiteSpace(reply.Message));
+        }
+        Assert.Equal(2, (await server.Host.Store.ListGiftCodesAsync()).Count);
+    }
+
+    [Fact]
+    public async Task Command_line_adds_and_lists_codes()
+    {
+        var settings = server.Host.Settings;
+        var (code, output, errors) = await RunCli(settings, "add", "spring-25", "--reward", """{ "gold": 500 }""", "--max-uses", "100",
+            "--expires", "2031-01-01T00:00:00Z");
+        Assert.Equal(0, code);
+        Assert.Contains("SPRING-25", output, StringComparison.Ordinal);
+
+        (code, _, errors) = await RunCli(settings, "add", "SPRING-25", "--reward", """{"gold":1}""");
+        Assert.Equal(1, code);
+        Assert.Contains("exists already", errors, StringComparison.Ordinal);
+
+        (code, output, _) = await RunCli(settings, "list");
+        Assert.Equal(0, code);
+        Assert.Contains("SPRING-25\treward={\"gold\":500}\texpires=2031-01-01 00:00:00Z\tuses=0/100", output, StringComparison.Ordinal);
+
+        var player = await server.SignedInClientAsync();
+        Assert.Equal(0, (await player.RedeemAsync("spring-25")).Code);
+    }
+
+    [Theory]
+    [InlineData("add")]
+    [InlineData("add", "CODE")]
+    [InlineData("add", "CODE", "--reward")]
+    [InlineData("add", "CODE", "--reward", "{gold:500}")]
+    [InlineData("add", "CODE", "--reward", "500")]
+    [InlineData("add", "CODE", "--reward", "{}")]
+    [InlineData("add", "CODE", "--reward", "{\"gold\":5}", "--max-uses", "0")]
+    [InlineData("add", "CODE", "--reward", "{\"gold\":5}", "--expires", "soon")]
+    [InlineData("add", "CODE", "--reward", "{\"gold\":5}", "--colour", "red")]
+    [InlineData("add", "TWO WORDS", "--reward", "{\"gold\":5}")]
+    [InlineData("remove", "CODE")]
+    public async Task Command_line_refuses_bad_input_and_adds_nothing(params string[] args)
+    {
+        var (code, _, errors) = await RunCli(server.Host.Settings, args);
+        Assert.Equal(1, code);
+        Assert.NotEqual("", errors.Trim());
+        Assert.Empty(await server.Host.Store.ListGiftCodesAsync());
+    }
+
+    private static async Task<(int Code, string Output, string Errors)> RunCli(ServerSettings settings, params string[] args)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var code = await GiftCodeCli.RunAsync(args, settings, output, errors);
+        return (code, output.ToString(), errors.ToString());
+    }
+}
