@@ -32,7 +32,9 @@ public sealed class EngineNetworkClient : INetworkClient
         Task<NetworkResponse>? exchange = null;
         try
         {
-            exchange = ExchangeAsync(_client, request, cancel);
+            // On the thread pool from the start, whatever context the main thread has.
+            var client = _client;
+            exchange = Task.Run(() => ExchangeAsync(client, request, cancel));
             while (!exchange.IsCompleted) yield return null;
             // Completed here, so reading the outcome does not block. ExchangeAsync never faults.
             var response = exchange.IsCompletedSuccessfully
@@ -62,7 +64,6 @@ public sealed class EngineNetworkClient : INetworkClient
         var timedOut = false;
         try
         {
-            await Task.Yield(); // leave the main thread before any work
             using var message = BuildMessage(request);
             // One source serves both the time-out and abandonment; 0 or less means no time-out.
             if (request.TimeoutSeconds > 0) cancel.CancelAfter(TimeSpan.FromSeconds(request.TimeoutSeconds));
