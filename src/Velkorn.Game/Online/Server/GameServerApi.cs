@@ -10,7 +10,9 @@ namespace Velkorn.Online;
 /// <summary>
 /// The client of the game server's signed JSON API. Each operation starts one routine on the
 /// runner and returns at once; the callback is invoked exactly once, on the main thread, with the
-/// outcome. There is no retry here: callers decide what a failure means.
+/// outcome. There is no retry here: callers decide what a failure means. A runner that cannot run
+/// the routine (missing, inactive, destroyed) and a routine stopped before its answer both still
+/// give the callback one failure, so a waiting caller is never left hanging.
 /// </summary>
 public sealed partial class GameServerApi
 {
@@ -26,8 +28,8 @@ public sealed partial class GameServerApi
     internal const string AbandonedMessage = "Request was abandoned before it completed.";
     internal const string BuildFailedPrefix = "Request could not be built: ";
 
-    private const string Get = "GET";
-    private const string Post = "POST";
+    private const string GetMethod = "GET";
+    private const string PostMethod = "POST";
 
     // Our own settings, so global serializer defaults set elsewhere cannot change the wire format.
     private static readonly JsonSerializer Writer = JsonSerializer.Create(new JsonSerializerSettings
@@ -60,34 +62,34 @@ public sealed partial class GameServerApi
     // ---- operations ----
 
     public void AuthenticateWithGoogle(Behaviour runner, GoogleAuthRequest request, Action<ServiceResult<AuthResponseData>> callback) =>
-        Start(runner, callback, d => PostRoutine("/api/v1/auth/google", request, false, d));
+        Start(runner, callback, d => Post("/api/v1/auth/google", request, false, d));
 
     public void CreateRechargeOrder(Behaviour runner, RechargeCreateRequest request, Action<ServiceResult<RechargeCreateResponseData>> callback) =>
-        Start(runner, callback, d => PostRoutine("/api/v1/recharge/create", request, true, d));
+        Start(runner, callback, d => Post("/api/v1/recharge/create", request, true, d));
 
     public void SubmitRechargePurchase(Behaviour runner, RechargeSubmitRequest request, Action<ServiceResult<RechargeSubmitResponseData>> callback) =>
-        Start(runner, callback, d => PostRoutine("/api/v1/recharge/submit", request, true, d));
+        Start(runner, callback, d => Post("/api/v1/recharge/submit", request, true, d));
 
     public void RecoverRechargeOrder(Behaviour runner, RechargeRecoverRequest request, Action<ServiceResult<RechargeRecoverResponseData>> callback) =>
-        Start(runner, callback, d => PostRoutine("/api/v1/recharge/recover", request, true, d));
+        Start(runner, callback, d => Post("/api/v1/recharge/recover", request, true, d));
 
     public void QueryRechargeOrder(Behaviour runner, string orderNo, Action<ServiceResult<RechargeQueryResponseData>> callback) =>
-        Start(runner, callback, d => GetRoutine("/api/v1/recharge/query?order_no=" + EscapeDataString(orderNo), true, d));
+        Start(runner, callback, d => Get("/api/v1/recharge/query?order_no=" + EscapeDataString(orderNo), true, d));
 
     public void SaveCloudData(Behaviour runner, CloudSaveRequest request, Action<ServiceResult<JToken>> callback) =>
-        Start(runner, callback, d => PostRoutine("/api/v1/gamedata/save", request, true, d));
+        Start(runner, callback, d => Post("/api/v1/gamedata/save", request, true, d));
 
     public void LoadCloudData(Behaviour runner, string key, Action<ServiceResult<CloudSaveLoadData>> callback) =>
-        Start(runner, callback, d => GetRoutine("/api/v1/gamedata/load?key=" + EscapeDataString(key), true, d));
+        Start(runner, callback, d => Get("/api/v1/gamedata/load?key=" + EscapeDataString(key), true, d));
 
     public void Redeem(Behaviour runner, RedeemRequest request, Action<ServiceResult<RedeemResponseData>> callback) =>
-        Start(runner, callback, d => PostRoutine("/api/v1/redeem", request, true, d));
+        Start(runner, callback, d => Post("/api/v1/redeem", request, true, d));
 
     public void GetLoginLegalBundle(Behaviour runner, string locale, Action<ServiceResult<LoginLegalBundleResponseData>> callback)
     {
         var path = "/api/v1/legal/login-bundle";
         if (!string.IsNullOrEmpty(locale)) path += "?locale=" + EscapeDataString(locale);
-        Start(runner, callback, d => GetRoutine(path, false, d, NormalizeResult));
+        Start(runner, callback, d => Get(path, false, d, NormalizeResult));
     }
 
     private static ServiceResult<LoginLegalBundleResponseData> NormalizeResult(ServiceResult<LoginLegalBundleResponseData> result)
@@ -98,12 +100,12 @@ public sealed partial class GameServerApi
 
     // ---- routines ----
 
-    private IEnumerator PostRoutine<TRequest, TResponse>(string path, TRequest request, bool requiresAuth, Delivery<TResponse> delivery) =>
-        Exchange(Post, path, () => Serialize(request), requiresAuth, delivery, null);
+    private IEnumerator Post<TRequest, TResponse>(string path, TRequest request, bool requiresAuth, Delivery<TResponse> delivery) =>
+        Exchange(PostMethod, path, () => Serialize(request), requiresAuth, delivery, null);
 
-    private IEnumerator GetRoutine<TResponse>(string path, bool requiresAuth, Delivery<TResponse> delivery,
+    private IEnumerator Get<TResponse>(string path, bool requiresAuth, Delivery<TResponse> delivery,
         Func<ServiceResult<TResponse>, ServiceResult<TResponse>>? finish = null) =>
-        Exchange(Get, path, static () => "", requiresAuth, delivery, finish);
+        Exchange(GetMethod, path, static () => "", requiresAuth, delivery, finish);
 
     private static void Start<T>(Behaviour? runner, Action<ServiceResult<T>>? callback, Func<Delivery<T>, IEnumerator> routine)
     {
@@ -248,7 +250,7 @@ public sealed partial class GameServerApi
         request.Headers["X-App-Id"] = cfg.appId;
         request.Headers["X-Timestamp"] = timestamp;
         request.Headers["X-Sign"] = RequestSigner.BuildSign(cfg.appId, timestamp, cfg.appSecret);
-        if (method == Post) request.Headers["Content-Type"] = "application/json";
+        if (method == PostMethod) request.Headers["Content-Type"] = "application/json";
         var token = jwtSession?.Token;
         if (requiresAuth && !string.IsNullOrEmpty(token)) request.Headers["Authorization"] = "Bearer " + token;
         return request;
