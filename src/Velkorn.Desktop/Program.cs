@@ -1,1 +1,201 @@
-Console.WriteLine("Velkorn Gears");
+using System.Runtime.InteropServices;
+using Velkorn.Engine;
+using Velkorn.Engine.Hosting;
+using Velkorn.Engine.Raylib;
+
+namespace Velkorn.Desktop;
+
+/// <summary>
+/// Starts the game: reads the command line, opens the player's data folder, lets the game
+/// register its scenes, then runs them in a window (or headless). Exit codes: 0 done,
+/// 1 the run failed, 2 the command line or a path given on it is unusable.
+/// </summary>
+public static class Program
+{
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitUsage = 2;
+
+    /// <summary>The scene the game opens first, once it registers one.</summary>
+    public const string FirstGameScene = "Loading";
+
+    public static int Main(string[] args)
+    {
+        LaunchOptions options;
+        try
+        {
+            options = LaunchOptions.Parse(args);
+        }
+        catch (LaunchOptionsException e)
+        {
+            return Fail(ExitUsage, e.Message, hint: "run with --help to see the options");
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(LaunchOptions.Usage);
+            return ExitOk;
+        }
+
+        string dataFolder;
+        try
+        {
+            dataFolder = DataFolder.Resolve(args);
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException)
+        {
+            return Fail(ExitUsage, $"cannot use the data folder: {e.Message}");
+        }
+
+        string? screenshot = null;
+        if (options.ScreenshotPath != null)
+        {
+            if (!TryPrepareOutput(options.ScreenshotPath, out screenshot, out var why))
+                return Fail(ExitUsage, $"cannot write the screenshot: {why}");
+        }
+
+        DevFlags.Enabled = options.Dev;
+        using var prefs = new FilePrefsPersistence(dataFolder, log: m => Debug.LogWarning(m));
+        try
+        {
+            return options.Headless
+                ? RunHeadless(options, prefs, args)
+                : RunWindow(options, prefs, args, screenshot);
+        }
+        finally
+        {
+            if (prefs.LastWriteError is { } writeError)
+                Console.Error.WriteLine($"Velkorn: the player's data could not be saved in {dataFolder}: {writeError}");
+        }
+    }
+
+    private static int RunHeadless(LaunchOptions options, FilePrefsPersistence prefs, string[] args)
+    {
+        using var host = new HeadlessHost(prefs: prefs, captureLogs: false);
+        if (ChooseFirstScene(options, args) is not { } scene) return ExitUsage;
+        SceneManager.LoadSceneNow(scene);
+        var errors = 0;
+        for (var i = 0; i < options.Frames!.Value; i++)
+        {
+            try
+            {
+                host.Step();
+            }
+            catch (BehaviourException)
+            {
+                // Already logged with its stack; the run goes on as a window would.
+                errors++;
+            }
+        }
+        Shutdown(host);
+        if (errors > 0) return Fail(ExitFailed, $"{errors} of {options.Frames} frames had errors (see above)");
+        return ExitOk;
+    }
+
+    private static int RunWindow(LaunchOptions options, FilePrefsPersistence prefs, string[] args, string? screenshot)
+    {
+        using var host = new DesktopHost(prefs);
+        if (ChooseFirstScene(options, args) is not { } scene) return ExitUsage;
+        try
+        {
+            host.OpenWindow();
+        }
+        catch (WindowUnavailableException e)
+        {
+            return Fail(ExitFailed, e.Message);
+        }
+        // The scene wakes with the window and the sound device already there.
+        SceneManager.LoadSceneNow(scene);
+
+        // A terminal's Ctrl+C or a stop signal closes the window the same way its button does.
+        using var interrupt = OnSignal(PosixSignal.SIGINT, host);
+        using var terminate = OnSignal(PosixSignal.SIGTERM, host);
+
+        int result;
+        try
+        {
+            host.Run(options.FramesToRun, screenshot);
+            if (screenshot != null) Console.WriteLine($"Screenshot written to {screenshot}");
+            result = ExitOk;
+        }
+        catch (IOException e)
+        {
+            result = Fail(ExitFailed, e.Message);
+        }
+        Shutdown(host);
+        return result;
+    }
+
+    /// <summary>Registers every scene and picks the first: the one asked for, the game's, or the engine demo.</summary>
+    private static string? ChooseFirstScene(LaunchOptions options, string[] args)
+    {
+        GameEntry.Register(args);
+        if (!SceneManager.IsRegistered(DemoScene.Name)) SceneManager.Register(DemoScene.Name, DemoScene.Build);
+
+        var scene = options.Scene ?? (SceneManager.IsRegistered(FirstGameScene) ? FirstGameScene : DemoScene.Name);
+        if (!SceneManager.IsRegistered(scene))
+        {
+            var known = string.Join(", ", SceneManager.RegisteredScenes.Order(StringComparer.Ordinal));
+            Fail(ExitUsage, $"there is no scene named '{scene}' (scenes: {known})");
+            return null;
+        }
+        return scene;
+    }
+
+    private static PosixSignalRegistration? OnSignal(PosixSignal signal, DesktopHost host)
+    {
+        try
+        {
+            return PosixSignalRegistration.Create(signal, c =>
+            {
+                c.Cancel = true;
+                host.RequestClose();
+            });
+        }
+        catch (PlatformNotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Tells the game it quits, then makes sure the player's data is on disk.</summary>
+    private static void Shutdown(EngineHost host)
+    {
+        host.Quit();
+        Prefs.Save();
+        Prefs.WaitForWrites();
+    }
+
+    /// <summary>Checks before anything starts that the file can be written, without harming one already there.</summary>
+    internal static bool TryPrepareOutput(string path, out string fullPath, out string why)
+    {
+        fullPath = "";
+        why = "";
+        try
+        {
+            fullPath = Path.GetFullPath(path);
+            if (Directory.Exists(fullPath))
+            {
+                why = $"{fullPath} is a folder";
+                return false;
+            }
+            var folder = Path.GetDirectoryName(fullPath)!;
+            Directory.CreateDirectory(folder);
+            var existed = File.Exists(fullPath);
+            using (new FileStream(fullPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { }
+            if (!existed) File.Delete(fullPath);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            why = $"{(fullPath.Length > 0 ? fullPath : path)}: {e.Message}";
+            return false;
+        }
+    }
+
+    private static int Fail(int code, string message, string? hint = null)
+    {
+        Console.Error.WriteLine($"Velkorn: {message}");
+        if (hint != null) Console.Error.WriteLine($"Velkorn: {hint}");
+        return code;
+    }
+}

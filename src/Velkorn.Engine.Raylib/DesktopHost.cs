@@ -1,0 +1,175 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Velkorn.Engine.Hosting;
+using RL = Raylib_cs.Raylib;
+
+namespace Velkorn.Engine.Raylib;
+
+/// <summary>The window could not be opened (no display, no graphics driver).</summary>
+public sealed class WindowUnavailableException : Exception
+{
+    public WindowUnavailableException(string message, Exception? inner = null) : base(message, inner) { }
+}
+
+/// <summary>
+/// Runs the engine in a desktop window: each frame reads the keyboard and mouse into the
+/// engine's input, steps the world with the real frame time, then draws the world through the
+/// main camera and the screen layer on top. Minimising the window pauses the game.
+/// </summary>
+public sealed class DesktopHost : EngineHost
+{
+    public const string Title = "Velkorn Gears";
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    public const int TargetFps = 60;
+
+    private readonly DrawList _drawList = new();
+    private readonly bool[] _keys = new bool[(int)Key.Count];
+    private readonly StringBuilder _typed = new();
+    private ImageCache? _images;
+    private DrawListPainter? _painter;
+    private bool _windowOpen;
+    private bool _minimized;
+    private volatile bool _closeRequested;
+
+    public DesktopHost(IPrefsPersistence? prefs = null) : base(prefs) { }
+
+    /// <summary>The sound device, or a silent stand-in when there is none; set by <see cref="OpenWindow"/>.</summary>
+    public RaylibAudioBackend Audio { get; private set; } = RaylibAudioBackend.Silent();
+
+    /// <summary>Commands drawn in the last frame.</summary>
+    public int LastDrawnCount => _painter?.Drawn ?? 0;
+
+    /// <summary>Opens the resizable window and the sound device, and sizes the engine's screen to the window.</summary>
+    /// <exception cref="WindowUnavailableException">No display or no graphics library.</exception>
+    public void OpenWindow(int width = DefaultWidth, int height = DefaultHeight)
+    {
+        if (_windowOpen) return;
+        if (OperatingSystem.IsLinux()
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            throw new WindowUnavailableException(
+                "no display to open a window on (DISPLAY is not set); run with --headless, or under xvfb-run");
+        }
+        try
+        {
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+            RL.InitWindow(width, height, Title);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            throw new WindowUnavailableException($"the graphics library could not be loaded ({e.Message}); run.sh installs what it needs", e);
+        }
+        if (!RL.IsWindowReady())
+            throw new WindowUnavailableException("the window could not be opened (no usable display or OpenGL driver)");
+        _windowOpen = true;
+        RL.SetWindowMinSize(320, 180);
+        RL.SetTargetFPS(TargetFps);
+        // Escape belongs to the game (back, close panel); only the window's close button quits.
+        RL.SetExitKey(KeyboardKey.Null);
+        Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+        _images = new ImageCache();
+        _painter = new DrawListPainter(_images);
+        Audio = RaylibAudioBackend.Open();
+    }
+
+    /// <summary>Asks the loop to end after the current frame (signals, tests). Safe from any thread.</summary>
+    public void RequestClose() => _closeRequested = true;
+
+    /// <summary>
+    /// Runs frames until the window closes, <see cref="RequestClose"/> is called, or the given
+    /// number of frames has been drawn. With a screenshot path, the last frame drawn is saved
+    /// there as a PNG. Returns the number of frames drawn.
+    /// </summary>
+    /// <exception cref="IOException">The screenshot could not be written.</exception>
+    public int Run(int? frames = null, string? screenshotPath = null)
+    {
+        if (!_windowOpen) OpenWindow();
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        var drawn = 0;
+        while (!_closeRequested && !RL.WindowShouldClose())
+        {
+            var now = clock.Elapsed.TotalSeconds;
+            var dt = drawn == 0 ? 1.0 / TargetFps : now - last;
+            last = now;
+
+            ReadWindow();
+            ReadInput();
+            Step(dt);
+            Audio.Update();
+
+            RenderRegistry.Collect(_drawList);
+            RL.BeginDrawing();
+            _painter!.Paint(_drawList, Camera.main, Screen.width, Screen.height);
+            drawn++;
+            var lastFrame = frames is { } n && drawn >= n;
+            if (lastFrame && screenshotPath != null) SaveScreenshot(screenshotPath);
+            RL.EndDrawing();
+            if (lastFrame) break;
+        }
+        return drawn;
+    }
+
+    private void ReadWindow()
+    {
+        if (RL.IsWindowResized()) Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+        var minimized = RL.IsWindowMinimized();
+        if (minimized == _minimized) return;
+        _minimized = minimized;
+        Pause(minimized);
+    }
+
+    private void ReadInput()
+    {
+        var next = Input.Next;
+        Array.Clear(_keys);
+        foreach (var (key, windowKey) in KeyMap.Pairs)
+            if (RL.IsKeyDown(windowKey)) _keys[(int)key] = true;
+        for (var i = 1; i < _keys.Length; i++) next.SetKey((Key)i, _keys[i]);
+
+        next.PointerPosition = RL.GetMousePosition();
+        next.PointerHeld = RL.IsMouseButtonDown(MouseButton.Left);
+        next.ScrollDelta += RL.GetMouseWheelMove();
+
+        _typed.Clear();
+        for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+            if (c >= 32 && c != 127) _typed.Append(char.ConvertFromUtf32(c));
+        if (_typed.Length > 0) next.TypedText += _typed.ToString();
+    }
+
+    /// <summary>Reads the frame just drawn (before it is shown) and writes it as a PNG.</summary>
+    private static void SaveScreenshot(string path)
+    {
+        // Anything still batched must reach the frame before it is read back.
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (!RL.ExportImage(image, full) || !File.Exists(full))
+                throw new IOException($"the screenshot could not be written to {full}");
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    public override void Dispose()
+    {
+        Quit();
+        base.Dispose();
+        Audio.Dispose();
+        _painter?.Dispose();
+        _images?.Dispose();
+        _painter = null;
+        _images = null;
+        if (_windowOpen) RL.CloseWindow();
+        _windowOpen = false;
+    }
+}

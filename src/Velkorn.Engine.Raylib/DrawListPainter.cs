@@ -1,0 +1,310 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+
+namespace Velkorn.Engine.Raylib;
+
+/// <summary>
+/// Draws a sorted draw list: world commands through the main camera (world units, y up),
+/// then screen commands in pixels (origin top-left, y down).
+/// <para>
+/// Placement rules shared with the code that fills the list: a sprite's position is where its
+/// pivot lands (the pivot a fraction of its size, measured from the bottom-left in the world and
+/// from the top-left on screen). A text's position is its anchor: the block sits left of, around
+/// or right of it by alignment (the block is the wrap width wide when there is one) and is
+/// centred on it vertically in the world, hangs below it on screen.
+/// </para>
+/// </summary>
+internal sealed class DrawListPainter : IDisposable
+{
+    private static readonly Color FallbackBackground = new(0.1f, 0.1f, 0.12f, 1f);
+    private const float LineGap = 1.2f;
+    private const float MaxCornerRadius = 18f;
+
+    private readonly ShapeMasks _masks = new();
+    private readonly FontSet _fonts = new();
+    private readonly ImageCache _images;
+    private readonly List<string> _lines = new();
+    private Vector4 _clip;
+    private float _ppu;
+    private Camera? _camera;
+    private int _width;
+    private int _height;
+
+    public DrawListPainter(ImageCache images) => _images = images;
+
+    /// <summary>Commands drawn last frame (culled ones not counted).</summary>
+    public int Drawn { get; private set; }
+
+    public void Paint(DrawList list, Camera? camera, int width, int height)
+    {
+        _width = width;
+        _height = height;
+        _camera = camera;
+        _ppu = camera?.PixelsPerUnit ?? 1f;
+        Drawn = 0;
+        RL.ClearBackground(ToRl(camera?.backgroundColor ?? FallbackBackground));
+        if (camera != null)
+        {
+            foreach (ref readonly var c in list.World) Draw(in c, world: true);
+        }
+        foreach (ref readonly var c in list.ScreenCommands) Draw(in c, world: false);
+        SetClip(default);
+    }
+
+    private void Draw(in DrawCommand c, bool world)
+    {
+        SetClip(c.clip);
+        switch (c.kind)
+        {
+            case DrawKind.Sprite:
+                DrawSprite(in c, world);
+                break;
+            case DrawKind.Text:
+                DrawText(in c, world);
+                break;
+            case DrawKind.Line:
+                DrawLine(in c, world);
+                break;
+        }
+    }
+
+    private void SetClip(Vector4 clip)
+    {
+        if (clip == _clip) return;
+        if (_clip.Z > 0 && _clip.W > 0) RL.EndScissorMode();
+        _clip = clip;
+        if (clip.Z > 0 && clip.W > 0) RL.BeginScissorMode((int)clip.X, (int)clip.Y, (int)clip.Z, (int)clip.W);
+    }
+
+    private Vector2 ToScreen(Vector2 p, bool world) =>
+        world ? _camera!.WorldToScreenPoint(new Vector3(p, 0)) : p;
+
+    // ---- sprites ----
+
+    private void DrawSprite(in DrawCommand c, bool world)
+    {
+        var sprite = c.sprite;
+        if (sprite == null) return;
+        var fill = float.IsNaN(c.fill) ? 1f : Math.Clamp(c.fill, 0f, 1f);
+        if (fill <= 0f) return;
+        var scale = world ? _ppu : 1f;
+        var w = c.size.X * scale;
+        var h = c.size.Y * scale;
+        if (w <= 0 || h <= 0) return;
+        var pos = ToScreen(c.position, world);
+        var origin = new Vector2(c.pivot.X * w, (world ? 1f - c.pivot.Y : c.pivot.Y) * h);
+        var rotation = world ? -c.rotation : c.rotation;
+
+        // Cull what cannot touch the screen whatever its rotation.
+        var reach = MathF.Max(origin.X, w - origin.X) + MathF.Max(origin.Y, h - origin.Y);
+        if (pos.X + reach < 0 || pos.Y + reach < 0 || pos.X - reach > _width || pos.Y - reach > _height) return;
+        Drawn++;
+
+        var tint = c.color;
+        var body = Flash(sprite.color * tint, in c);
+        Texture2D texture;
+        if (sprite.shape == SpriteShape.Image)
+        {
+            var image = _images.Get(sprite.texture);
+            if (image is { } t) texture = t;
+            else texture = _masks.White;
+        }
+        else
+        {
+            texture = _masks.Get(sprite.shape, w, h);
+        }
+
+        if (sprite.shape == SpriteShape.RoundedRect && MathF.Abs(rotation % 360f) < 0.01f)
+        {
+            // Upright panels and buttons: drawn exactly at any size, with corners of a fixed radius.
+            DrawUprightRounded(pos - origin, w, h, fill, sprite.outline is { } o ? Flash(o.WithAlpha(o.a * tint.a), in c) : null, body);
+        }
+        else if (sprite.outline is { } outlineColor && sprite.shape != SpriteShape.Image)
+        {
+            var line = Flash(outlineColor.WithAlpha(outlineColor.a * tint.a), in c);
+            var t = OutlineWidth(w, h);
+            Quad(texture, pos, w, h, origin, rotation, fill, c.flipX, line);
+            var innerFill = Math.Clamp((w * fill - t) / (w - 2 * t), 0f, 1f);
+            if (w > 2 * t && h > 2 * t && innerFill > 0)
+            {
+                var innerTexture = _masks.Get(sprite.shape, w - 2 * t, h - 2 * t);
+                Quad(innerTexture, pos, w - 2 * t, h - 2 * t, origin - new Vector2(t), rotation, innerFill, c.flipX, body);
+            }
+        }
+        else
+        {
+            Quad(texture, pos, w, h, origin, rotation, fill, c.flipX, body);
+        }
+
+        if (!string.IsNullOrEmpty(sprite.glyph))
+        {
+            // The glyph sits on the shape's centre, which turns with the shape around the pivot.
+            var centre = new Vector2(w / 2f, h / 2f) - origin;
+            var rad = rotation * MathF.PI / 180f;
+            var (sin, cos) = MathF.SinCos(rad);
+            var at = pos + new Vector2(centre.X * cos - centre.Y * sin, centre.X * sin + centre.Y * cos);
+            var glyphColor = Luminance(body) > 0.5f ? new Color(0.08f, 0.09f, 0.12f, 1f) : new Color(0.96f, 0.95f, 0.92f, 1f);
+            glyphColor = glyphColor.WithAlpha(glyphColor.a * tint.a);
+            DrawTextBlock(sprite.glyph, at, MathF.Min(w, h) * 0.6f, 0f, TextAlign.Center, rotation, glyphColor, middle: true, bold: true);
+        }
+    }
+
+    private static void DrawUprightRounded(Vector2 topLeft, float w, float h, float fill, Color? outline, Color body)
+    {
+        var radius = MathF.Min(MathF.Min(w, h) * 0.25f, MaxCornerRadius);
+        var width = w * fill;
+        if (outline is { } line)
+        {
+            var t = OutlineWidth(w, h);
+            RL.DrawRectangleRounded(new Rectangle(topLeft.X, topLeft.Y, width, h), Roundness(radius, width, h), 0, ToRl(line));
+            var innerWidth = MathF.Min(width - t, w - t) - t;
+            if (innerWidth <= 0 || h <= 2 * t) return;
+            var inner = MathF.Max(0f, radius - t * 0.6f);
+            RL.DrawRectangleRounded(new Rectangle(topLeft.X + t, topLeft.Y + t, innerWidth, h - 2 * t), Roundness(inner, innerWidth, h - 2 * t), 0, ToRl(body));
+        }
+        else
+        {
+            RL.DrawRectangleRounded(new Rectangle(topLeft.X, topLeft.Y, width, h), Roundness(radius, width, h), 0, ToRl(body));
+        }
+    }
+
+    // The primitive takes the corner radius as a fraction of half the short side.
+    private static float Roundness(float radius, float w, float h) =>
+        Math.Clamp(radius / (MathF.Min(w, h) / 2f), 0f, 1f);
+
+    private static float OutlineWidth(float w, float h) => Math.Clamp(MathF.Min(w, h) * 0.08f, 1.5f, 6f);
+
+    private static void Quad(Texture2D texture, Vector2 pos, float w, float h, Vector2 origin, float rotation, float fill, bool flipX, Color color)
+    {
+        var tw = (float)texture.Width;
+        var th = (float)texture.Height;
+        // Fill keeps the left part as seen, so a flipped quad keeps the texture's right part.
+        var source = flipX
+            ? new Rectangle(tw - tw * fill, 0, -tw * fill, th)
+            : new Rectangle(0, 0, tw * fill, th);
+        var dest = new Rectangle(pos.X, pos.Y, w * fill, h);
+        RL.DrawTexturePro(texture, source, dest, origin, rotation, ToRl(color));
+    }
+
+    private static Color Flash(Color color, in DrawCommand c)
+    {
+        if (c.flash <= 0f) return color;
+        var f = Color.Lerp(color, c.flashColor, c.flash);
+        return f.WithAlpha(color.a);
+    }
+
+    private static float Luminance(Color c) => 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b;
+
+    // ---- text ----
+
+    private void DrawText(in DrawCommand c, bool world)
+    {
+        if (string.IsNullOrEmpty(c.text) || c.color.a <= 0f) return;
+        var scale = world ? _ppu : 1f;
+        var height = c.size.Y * scale;
+        if (height < 1f) return;
+        var anchor = ToScreen(c.position, world);
+        if (anchor.Y + height * 40 < 0 || anchor.Y - height * 40 > _height) return;
+        Drawn++;
+        var rotation = world ? -c.rotation : c.rotation;
+        DrawTextBlock(c.text, anchor, height, c.size.X * scale, c.align, rotation, Flash(c.color, in c), middle: world, bold: false);
+    }
+
+    private void DrawTextBlock(string text, Vector2 anchor, float height, float wrap, TextAlign align, float rotation, Color color, bool middle, bool bold)
+    {
+        var font = _fonts.Pick(height, bold);
+        var spacing = _fonts.Spacing(height);
+        var lines = Wrap(text, font, height, spacing, wrap);
+        var blockWidth = wrap;
+        if (blockWidth <= 0)
+        {
+            foreach (var line in lines) blockWidth = MathF.Max(blockWidth, RL.MeasureTextEx(font, line, height, spacing).X);
+        }
+        var lineHeight = height * LineGap;
+        var blockHeight = height + lineHeight * (lines.Count - 1);
+        var left = align switch
+        {
+            TextAlign.Center => -blockWidth / 2f,
+            TextAlign.Right => -blockWidth,
+            _ => 0f,
+        };
+        var top = middle ? -blockHeight / 2f : 0f;
+        var tint = ToRl(color);
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            if (line.Length == 0) continue;
+            var lineWidth = RL.MeasureTextEx(font, line, height, spacing).X;
+            var x = left + align switch
+            {
+                TextAlign.Center => (blockWidth - lineWidth) / 2f,
+                TextAlign.Right => blockWidth - lineWidth,
+                _ => 0f,
+            };
+            var y = top + i * lineHeight;
+            // The origin is the anchor seen from the line's top-left, so every line turns about the anchor.
+            RL.DrawTextPro(font, line, anchor, new Vector2(-x, -y), rotation, height, spacing, tint);
+        }
+    }
+
+    /// <summary>Splits at line breaks, and at spaces where a line would pass the wrap width.</summary>
+    private List<string> Wrap(string text, Font font, float height, float spacing, float wrap)
+    {
+        _lines.Clear();
+        if (wrap <= 0 && text.IndexOf('\n') < 0)
+        {
+            _lines.Add(text);
+            return _lines;
+        }
+        foreach (var paragraph in text.Split('\n'))
+        {
+            if (wrap <= 0)
+            {
+                _lines.Add(paragraph);
+                continue;
+            }
+            var line = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && RL.MeasureTextEx(font, candidate, height, spacing).X > wrap)
+                {
+                    _lines.Add(line);
+                    line = word;
+                }
+                else
+                {
+                    line = candidate;
+                }
+            }
+            _lines.Add(line);
+        }
+        return _lines;
+    }
+
+    // ---- lines ----
+
+    private void DrawLine(in DrawCommand c, bool world)
+    {
+        var scale = world ? _ppu : 1f;
+        var a = ToScreen(c.position, world);
+        var b = ToScreen(c.end, world);
+        var thick = MathF.Max(1f, c.size.X * scale);
+        Drawn++;
+        RL.DrawLineEx(a, b, thick, ToRl(Flash(c.color, in c)));
+    }
+
+    internal static RColor ToRl(Color c) => new(
+        (byte)(Math.Clamp(c.r, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.g, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.b, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.a, 0f, 1f) * 255f + 0.5f));
+
+    public void Dispose()
+    {
+        _masks.Dispose();
+        _fonts.Dispose();
+    }
+}

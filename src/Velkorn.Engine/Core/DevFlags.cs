@@ -1,0 +1,10 @@
+namespace Velkorn.Engine;
+
+/// <summary>
+/// Developer switches set once at start-up from the command line ("--dev"). The game's debug
+/// keys read <see cref="Enabled"/> so that a player never deals, wipes or reloads by accident.
+/// </summary>
+public static class DevFlags
+{
+    public static bool Enabled { get; set; }
+}

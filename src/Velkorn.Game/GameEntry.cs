@@ -1,0 +1,13 @@
+namespace Velkorn;
+
+/// <summary>
+/// Where the program hands over to the game: registers the game's scenes (and start-up hooks)
+/// with the engine after the host is built and before the first scene opens.
+/// </summary>
+public static class GameEntry
+{
+    public static void Register(string[] args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+    }
+}
