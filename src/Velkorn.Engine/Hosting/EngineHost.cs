@@ -2,7 +2,7 @@ namespace Velkorn.Engine.Hosting;
 
 /// <summary>
 /// Owns the one engine world and steps it a frame at a time. A frame: time, input, a pending
-/// scene activation, pointer routing, starts, updates, routines, late updates, trigger
+/// scene activation, pointer routing (UI first, then colliders), starts, updates, routines, late updates, trigger
 /// contacts, then destruction. The headless host and the desktop backend both drive this.
 /// </summary>
 public abstract class EngineHost : IDisposable
@@ -20,6 +20,7 @@ public abstract class EngineHost : IDisposable
         SceneManager.Reset();
         Resources.Reset();
         Physics2D.Reset();
+        UI.EventSystem.Reset();
         Prefs.Use(prefs ?? new MemoryPrefsPersistence());
     }
 
@@ -34,6 +35,7 @@ public abstract class EngineHost : IDisposable
         Input.BeginFrame();
         SceneManager.Process();
         BeforeUpdates();
+        UI.EventSystem.Process();
         Physics2D.RoutePointer();
         World.RunStarts();
         World.RunUpdates();

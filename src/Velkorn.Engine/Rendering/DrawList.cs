@@ -6,6 +6,9 @@ public enum DrawKind : byte { Sprite, Text, Line }
 
 public enum TextAlign : byte { Left, Center, Right }
 
+[Flags]
+public enum FontStyle : byte { Normal = 0, Bold = 1, Italic = 2, BoldAndItalic = Bold | Italic }
+
 /// <summary>
 /// One thing to draw. World commands are in world units (y up); screen commands (UI) in pixels
 /// (origin top-left, y down). The backend draws them in sorted order and nothing else.
@@ -27,6 +30,9 @@ public struct DrawCommand
     public Color flashColor;
     public bool flipX;
     public string? text;
+    /// <summary>Font by name for text (null: the default font) and its style.</summary>
+    public string? font;
+    public FontStyle fontStyle;
     public TextAlign align;
     /// <summary>Line end (for lines) in the same space as position; width in size.x.</summary>
     public Vector2 end;

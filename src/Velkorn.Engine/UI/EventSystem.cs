@@ -1,0 +1,448 @@
+using System.Numerics;
+
+namespace Velkorn.Engine.UI;
+
+public interface IEventSystemHandler { }
+public interface IPointerDownHandler : IEventSystemHandler { void OnPointerDown(PointerEventData eventData); }
+public interface IPointerUpHandler : IEventSystemHandler { void OnPointerUp(PointerEventData eventData); }
+public interface IPointerClickHandler : IEventSystemHandler { void OnPointerClick(PointerEventData eventData); }
+public interface IPointerEnterHandler : IEventSystemHandler { void OnPointerEnter(PointerEventData eventData); }
+public interface IPointerExitHandler : IEventSystemHandler { void OnPointerExit(PointerEventData eventData); }
+public interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(PointerEventData eventData); }
+public interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventData eventData); }
+public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData eventData); }
+public interface IDropHandler : IEventSystemHandler { void OnDrop(PointerEventData eventData); }
+public interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEventData eventData); }
+public interface ISelectHandler : IEventSystemHandler { void OnSelect(PointerEventData? eventData); }
+public interface IDeselectHandler : IEventSystemHandler { void OnDeselect(PointerEventData? eventData); }
+
+/// <summary>What the pointer hit: the object with the raycast target, its canvas and the canvas's event camera.</summary>
+public struct RaycastResult
+{
+    public GameObject? gameObject;
+    public Canvas? canvas;
+    /// <summary>Null for screen-space overlay canvases.</summary>
+    public Camera? camera;
+    public Vector2 screenPosition;
+
+    public readonly bool isValid => EngineObject.Alive(gameObject);
+}
+
+/// <summary>The pointer as UI handlers see it. Positions are screen pixels, origin top-left.</summary>
+public sealed class PointerEventData
+{
+    public Vector2 position;
+    /// <summary>Movement since the last frame.</summary>
+    public Vector2 delta;
+    public Vector2 pressPosition;
+    public Vector2 scrollDelta;
+    /// <summary>The camera of the canvas that took the press: null for an overlay, the camera for a world canvas.</summary>
+    public Camera? pressEventCamera;
+    public Camera? enterEventCamera;
+    /// <summary>The object that took the press (a down or click handler).</summary>
+    public GameObject? pointerPress;
+    /// <summary>The object hit at the press, handler or not.</summary>
+    public GameObject? rawPointerPress;
+    /// <summary>The object that takes drag events of this press.</summary>
+    public GameObject? pointerDrag;
+    public GameObject? pointerEnter;
+    public bool dragging;
+    public bool eligibleForClick;
+    public int clickCount;
+    public float clickTime;
+    public RaycastResult pointerCurrentRaycast;
+    public RaycastResult pointerPressRaycast;
+    public bool used;
+
+    public void Use() => used = true;
+}
+
+/// <summary>Finds and calls handlers on an object or its parents.</summary>
+public static class ExecuteEvents
+{
+    /// <summary>The first object, from this one up through its parents, with a live handler of that kind.</summary>
+    public static GameObject? GetEventHandler<T>(GameObject? root) where T : class
+    {
+        if (!EngineObject.Alive(root)) return null;
+        for (var t = root!.transform; t != null; t = t.parent)
+            if (HasHandler<T>(t.gameObject)) return t.gameObject;
+        return null;
+    }
+
+    public static bool HasHandler<T>(GameObject go) where T : class
+    {
+        var comps = go.components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is T && comps[i].isActiveAndEnabled) return true;
+        return false;
+    }
+
+    /// <summary>Calls every live handler of that kind on the object; true when there was one.</summary>
+    public static bool Execute<T>(GameObject? target, PointerEventData data, Action<T, PointerEventData> call) where T : class
+    {
+        if (!EngineObject.Alive(target) || !target!.activeInHierarchy) return false;
+        var handled = false;
+        var comps = target.components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not T handler || !comps[i].isActiveAndEnabled) continue;
+            handled = true;
+            try
+            {
+                call(handler, data);
+            }
+            catch (Exception e)
+            {
+                World.ReportException(e);
+            }
+        }
+        return handled;
+    }
+
+    /// <summary>Calls the handlers of the first object up the hierarchy that has one; returns that object.</summary>
+    public static GameObject? ExecuteHierarchy<T>(GameObject? root, PointerEventData data, Action<T, PointerEventData> call) where T : class
+    {
+        var target = GetEventHandler<T>(root);
+        if (target != null) Execute(target, data, call);
+        return target;
+    }
+
+    public static readonly Action<IPointerDownHandler, PointerEventData> pointerDownHandler = static (h, e) => h.OnPointerDown(e);
+    public static readonly Action<IPointerUpHandler, PointerEventData> pointerUpHandler = static (h, e) => h.OnPointerUp(e);
+    public static readonly Action<IPointerClickHandler, PointerEventData> pointerClickHandler = static (h, e) => h.OnPointerClick(e);
+    public static readonly Action<IPointerEnterHandler, PointerEventData> pointerEnterHandler = static (h, e) => h.OnPointerEnter(e);
+    public static readonly Action<IPointerExitHandler, PointerEventData> pointerExitHandler = static (h, e) => h.OnPointerExit(e);
+    public static readonly Action<IBeginDragHandler, PointerEventData> beginDragHandler = static (h, e) => h.OnBeginDrag(e);
+    public static readonly Action<IDragHandler, PointerEventData> dragHandler = static (h, e) => h.OnDrag(e);
+    public static readonly Action<IEndDragHandler, PointerEventData> endDragHandler = static (h, e) => h.OnEndDrag(e);
+    public static readonly Action<IDropHandler, PointerEventData> dropHandler = static (h, e) => h.OnDrop(e);
+    public static readonly Action<IScrollHandler, PointerEventData> scrollHandler = static (h, e) => h.OnScroll(e);
+}
+
+/// <summary>
+/// Routes the pointer to the UI once a frame, before colliders. The pointer hits the topmost
+/// raycast target: screen canvases first (higher sorting order first), then world canvases
+/// through their camera (higher layer and order first); inside a canvas, later siblings and
+/// children before what they cover. A hidden scrim with a raycast target blocks what lies under
+/// it. Handlers are found on the hit object or its parents. A press that lands on UI is claimed:
+/// colliders under it get no <see cref="Behaviour.OnMouseDown"/> (<see cref="PointerClaimed"/>).
+/// </summary>
+public static class EventSystem
+{
+    private static readonly PointerEventData _pointer = new();
+    private static readonly List<Canvas> _order = new();
+    private static readonly Comparison<Canvas> HitOrder = CompareHitOrder;
+    private static GameObject? _hovered;
+    private static GameObject? _selected;
+    private static bool _pressOnUi;
+    private static bool _seenPointer;
+
+    /// <summary>Pixels the pointer must move while pressed before a drag begins.</summary>
+    public static float pixelDragThreshold { get; set; } = 5f;
+
+    /// <summary>The pointer's state as of this frame.</summary>
+    public static PointerEventData pointer => _pointer;
+
+    /// <summary>The pointer is over a UI raycast target this frame.</summary>
+    public static bool PointerOverUi { get; private set; }
+
+    /// <summary>The press held now (or released this frame) began on UI: colliders must ignore it.</summary>
+    public static bool PointerClaimed => _pressOnUi && (Input.GetMouseButton(0) || Input.GetMouseButtonUp(0));
+
+    public static bool IsPointerOverGameObject() => PointerOverUi;
+
+    public static GameObject? currentSelectedGameObject => EngineObject.Alive(_selected) ? _selected : null;
+
+    /// <summary>Moves the focus (input fields take typing while focused); null clears it.</summary>
+    public static void SetSelectedGameObject(GameObject? go)
+    {
+        if (!EngineObject.Alive(go)) go = null;
+        if (go == currentSelectedGameObject) return;
+        var old = currentSelectedGameObject;
+        _selected = go;
+        if (old != null)
+        {
+            var comps = old.components;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is IDeselectHandler d && comps[i].isActiveAndEnabled) Guard(() => d.OnDeselect(_pointer));
+        }
+        if (go != null)
+        {
+            var comps = go.components;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is ISelectHandler s && comps[i].isActiveAndEnabled) Guard(() => s.OnSelect(_pointer));
+        }
+    }
+
+    /// <summary>The topmost raycast target under a screen point (pixels, origin top-left).</summary>
+    public static RaycastResult Raycast(Vector2 screen)
+    {
+        PrepareCanvases();
+        return RaycastPrepared(screen);
+    }
+
+    internal static void Reset()
+    {
+        Canvas.ResetAll();
+        _order.Clear();
+        _hovered = null;
+        _selected = null;
+        _pressOnUi = false;
+        _seenPointer = false;
+        PointerOverUi = false;
+        var p = _pointer;
+        p.position = p.delta = p.pressPosition = p.scrollDelta = default;
+        p.pressEventCamera = p.enterEventCamera = null;
+        p.pointerPress = p.rawPointerPress = p.pointerDrag = p.pointerEnter = null;
+        p.dragging = p.eligibleForClick = p.used = false;
+        p.clickCount = 0;
+        p.clickTime = 0;
+        p.pointerCurrentRaycast = p.pointerPressRaycast = default;
+        TextMetrics.Reset();
+    }
+
+    /// <summary>One frame of pointer routing; the host calls it before colliders get the pointer.</summary>
+    internal static void Process()
+    {
+        var pos = Input.mousePosition;
+        var down = Input.GetMouseButtonDown(0);
+        var held = Input.GetMouseButton(0);
+        var up = Input.GetMouseButtonUp(0);
+        PrepareCanvases();
+        var hit = RaycastPrepared(pos);
+        PointerOverUi = hit.isValid;
+
+        var pd = _pointer;
+        pd.delta = _seenPointer ? pos - pd.position : Vector2.Zero;
+        _seenPointer = true;
+        pd.position = pos;
+        pd.pointerCurrentRaycast = hit;
+        pd.scrollDelta = Vector2.Zero;
+        pd.used = false;
+
+        Hover(hit);
+        if (down) Press(pd, hit);
+        if (held) Drag(pd);
+        if (up) Release(pd, hit);
+
+        var wheel = Input.mouseScrollDelta;
+        if (wheel != 0 && hit.isValid)
+        {
+            pd.scrollDelta = new Vector2(0, wheel);
+            ExecuteEvents.ExecuteHierarchy(hit.gameObject, pd, ExecuteEvents.scrollHandler);
+        }
+    }
+
+    private static void PrepareCanvases()
+    {
+        _order.Clear();
+        for (var i = 0; i < Canvas.Live.Count; i++)
+        {
+            var c = Canvas.Live[i];
+            if (!EngineObject.Alive(c) || !c.isActiveAndEnabled || !c.drawsItself) continue;
+            _order.Add(c);
+        }
+        _order.Sort(HitOrder);
+        for (var i = 0; i < _order.Count; i++)
+        {
+            try
+            {
+                _order[i].Prepare();
+            }
+            catch (Exception e)
+            {
+                World.ReportException(e);
+            }
+        }
+    }
+
+    private static RaycastResult RaycastPrepared(Vector2 screen)
+    {
+        for (var i = 0; i < _order.Count; i++)
+        {
+            var c = _order[i];
+            if (!EngineObject.Alive(c) || !c.raycastEnabled || !c.rootCanvas.raycastEnabled) continue;
+            var go = c.Raycast(screen);
+            if (go != null) return new RaycastResult { gameObject = go, canvas = c, camera = c.eventCamera, screenPosition = screen };
+        }
+        return new RaycastResult { screenPosition = screen };
+    }
+
+    // Screen canvases above world ones; then higher layer, higher order, later enabled first.
+    private static int CompareHitOrder(Canvas a, Canvas b)
+    {
+        var sa = a.isScreenSpace;
+        var sb = b.isScreenSpace;
+        if (sa != sb) return sa ? -1 : 1;
+        var c = b.sortingLayer.CompareTo(a.sortingLayer);
+        if (c != 0) return c;
+        c = b.sortingOrder.CompareTo(a.sortingOrder);
+        if (c != 0) return c;
+        return b._enableOrder.CompareTo(a._enableOrder);
+    }
+
+    private static void Hover(in RaycastResult hit)
+    {
+        var now = hit.isValid ? hit.gameObject : null;
+        var old = EngineObject.Alive(_hovered) ? _hovered : null;
+        if (now == old) return;
+        var pd = _pointer;
+        var common = CommonRoot(old, now);
+        for (var t = old?.transform; t != null && t != common; t = t.parent)
+            ExecuteEvents.Execute(t.gameObject, pd, ExecuteEvents.pointerExitHandler);
+        _hovered = now;
+        pd.pointerEnter = now;
+        pd.enterEventCamera = hit.camera;
+        for (var t = now?.transform; t != null && t != common; t = t.parent)
+            ExecuteEvents.Execute(t.gameObject, pd, ExecuteEvents.pointerEnterHandler);
+    }
+
+    private static Transform? CommonRoot(GameObject? a, GameObject? b)
+    {
+        if (a == null || b == null) return null;
+        for (var t = a.transform; t != null; t = t.parent)
+            if (b.transform.IsChildOf(t)) return t;
+        return null;
+    }
+
+    private static void Press(PointerEventData pd, in RaycastResult hit)
+    {
+        pd.pressPosition = pd.position;
+        pd.pointerPressRaycast = hit;
+        pd.pressEventCamera = hit.camera;
+        pd.eligibleForClick = true;
+        pd.dragging = false;
+        pd.delta = Vector2.Zero;
+        _pressOnUi = hit.isValid;
+        var go = hit.isValid ? hit.gameObject : null;
+        if (go == null)
+        {
+            pd.pointerPress = pd.rawPointerPress = pd.pointerDrag = null;
+            SetSelectedGameObject(null);
+            return;
+        }
+        // Pressing something that cannot take the focus drops it.
+        if (ExecuteEvents.GetEventHandler<ISelectHandler>(go) != currentSelectedGameObject) SetSelectedGameObject(null);
+        var press = ExecuteEvents.ExecuteHierarchy(go, pd, ExecuteEvents.pointerDownHandler)
+                    ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(go);
+        pd.pointerPress = press;
+        pd.rawPointerPress = go;
+        pd.pointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(go);
+    }
+
+    private static void Drag(PointerEventData pd)
+    {
+        if (!EngineObject.Alive(pd.pointerDrag))
+        {
+            pd.pointerDrag = null;
+            pd.dragging = false;
+            return;
+        }
+        var began = false;
+        if (!pd.dragging)
+        {
+            var threshold = pixelDragThreshold;
+            if (Vector2.DistanceSquared(pd.position, pd.pressPosition) < threshold * threshold) return;
+            ExecuteEvents.Execute(pd.pointerDrag, pd, ExecuteEvents.beginDragHandler);
+            pd.dragging = true;
+            began = true;
+            // A drag taken by another object than the press cancels the press (a list scrolled over a button).
+            if (pd.pointerPress != pd.pointerDrag)
+            {
+                ExecuteEvents.Execute(pd.pointerPress, pd, ExecuteEvents.pointerUpHandler);
+                pd.eligibleForClick = false;
+                pd.pointerPress = null;
+                pd.rawPointerPress = null;
+            }
+        }
+        if (began || pd.delta != Vector2.Zero) ExecuteEvents.Execute(pd.pointerDrag, pd, ExecuteEvents.dragHandler);
+    }
+
+    private static void Release(PointerEventData pd, in RaycastResult hit)
+    {
+        var over = hit.isValid ? hit.gameObject : null;
+        ExecuteEvents.Execute(pd.pointerPress, pd, ExecuteEvents.pointerUpHandler);
+        var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
+        if (pd.pointerPress != null && pd.pointerPress == clickHandler && pd.eligibleForClick)
+        {
+            var now = Time.unscaledTime;
+            pd.clickCount = now - pd.clickTime < 0.3f ? pd.clickCount + 1 : 1;
+            pd.clickTime = now;
+            ExecuteEvents.Execute(pd.pointerPress, pd, ExecuteEvents.pointerClickHandler);
+        }
+        if (pd.dragging && EngineObject.Alive(pd.pointerDrag))
+        {
+            ExecuteEvents.ExecuteHierarchy(over, pd, ExecuteEvents.dropHandler);
+            ExecuteEvents.Execute(pd.pointerDrag, pd, ExecuteEvents.endDragHandler);
+        }
+        pd.eligibleForClick = false;
+        pd.pointerPress = null;
+        pd.rawPointerPress = null;
+        pd.pointerDrag = null;
+        pd.dragging = false;
+    }
+
+    private static void Guard(Action call)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception e)
+        {
+            World.ReportException(e);
+        }
+    }
+}
+
+/// <summary>Screen points against UI rects. Screen points are pixels, origin top-left.</summary>
+public static class RectTransformUtility
+{
+    /// <summary>
+    /// The screen point in the rect's own space (pivot origin). The camera is the event's press
+    /// camera: ignored for screen canvases; for a world canvas, null falls back to the canvas's
+    /// camera. False when a world canvas has no camera to see it through.
+    /// </summary>
+    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? cam, out Vector2 localPoint)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        localPoint = default;
+        if (!TryCanvasPoint(rect, screenPoint, cam, out var canvasPoint)) return false;
+        var f = UiFrame.Of(rect.transform);
+        localPoint = f.FromVisual(canvasPoint) - (f.rect.position + f.rect.size * rect.pivot);
+        return true;
+    }
+
+    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? cam = null)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        if (!TryCanvasPoint(rect, screenPoint, cam, out var canvasPoint)) return false;
+        return UiFrame.Of(rect.transform).VisualRect.Contains(canvasPoint);
+    }
+
+    /// <summary>The screen point on the rect's plane in UI world space.</summary>
+    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? cam, out Vector3 worldPoint)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        worldPoint = default;
+        if (!TryCanvasPoint(rect, screenPoint, cam, out var canvasPoint)) return false;
+        var w = CanvasSpace.For(rect).CanvasToWorld(canvasPoint);
+        worldPoint = new Vector3(w.X, w.Y, 0);
+        return true;
+    }
+
+    private static bool TryCanvasPoint(RectTransform rect, Vector2 screen, Camera? cam, out Vector2 canvasPoint)
+    {
+        var canvas = rect.canvas?.rootCanvas;
+        if (canvas == null)
+        {
+            canvasPoint = new Vector2(screen.X, Screen.height - screen.Y);
+            return true;
+        }
+        var space = CanvasSpace.For(canvas);
+        if (canvas.renderMode == RenderMode.WorldSpace && Alive(cam)) space = space.WithCamera(cam!);
+        return space.ScreenToCanvas(screen, out canvasPoint);
+    }
+
+    private static bool Alive(Camera? cam) => EngineObject.Alive(cam);
+}
