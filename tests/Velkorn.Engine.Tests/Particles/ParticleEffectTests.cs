@@ -1,0 +1,160 @@
+using System.Numerics;
+using Velkorn.Engine.Hosting;
+
+namespace Velkorn.Engine.Tests.Particles;
+
+public class ParticleEffectTests
+{
+    private static DrawCommand[] Draw(Renderer r)
+    {
+        var list = new DrawList();
+        r.CollectSorted(list);
+        return list.World.ToArray();
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(10)]
+    public void Emission_never_exceeds_the_capacity(int capacity)
+    {
+        using var host = new HeadlessHost(frameTime: 0.1f);
+        var fx = new GameObject("fx").AddComponent(new ParticleEffect
+        {
+            capacity = capacity, rateOverTime = 1000f, bursts = [new ParticleBurst(0f, 50)], lifetimeMin = 5f, lifetimeMax = 5f,
+        });
+
+        var most = 0;
+        for (var i = 0; i < 20; i++)
+        {
+            host.Step();
+            most = Math.Max(most, fx.particleCount);
+        }
+
+        Assert.Equal(capacity, most);
+        Assert.Equal(capacity, Draw(fx).Length);
+    }
+
+    [Fact]
+    public void A_burst_dies_after_its_lifetime_and_the_effect_stops_playing()
+    {
+        using var host = new HeadlessHost(frameTime: 0.1f);
+        var fx = new GameObject("fx").AddComponent(new ParticleEffect
+        {
+            loop = false, duration = 0.2f, rateOverTime = 0f, bursts = [new ParticleBurst(0f, 5)], lifetimeMin = 0.5f, lifetimeMax = 0.5f,
+        });
+
+        host.RunFrames(5); // born in frame 1, 0.4 s old
+        Assert.Equal(5, fx.particleCount);
+        Assert.False(fx.isEmitting);
+        Assert.True(fx.isPlaying);
+
+        host.Step();
+        Assert.Equal(0, fx.particleCount);
+        Assert.False(fx.isPlaying);
+        Assert.Empty(Draw(fx));
+    }
+
+    [Fact]
+    public void Stop_lets_living_particles_finish_and_a_pause_holds_them()
+    {
+        using var host = new HeadlessHost(frameTime: 0.1f);
+        var fx = new GameObject("fx").AddComponent(new ParticleEffect { capacity = 64, rateOverTime = 20f, lifetimeMin = 0.3f, lifetimeMax = 0.3f });
+        host.RunFrames(5);
+        var alive = fx.particleCount;
+        Assert.True(alive > 0);
+
+        Time.timeScale = 0f;
+        var before = Draw(fx).Select(c => c.position).ToArray();
+        host.RunFrames(10);
+        Assert.Equal(alive, fx.particleCount);
+        Assert.Equal(before, Draw(fx).Select(c => c.position).ToArray());
+
+        Time.timeScale = 1f;
+        fx.Stop();
+        host.RunFrames(4);
+        Assert.Equal(0, fx.particleCount);
+        Assert.False(fx.isPlaying);
+    }
+
+    [Fact]
+    public void Reenabling_a_pooled_effect_starts_over_from_a_clean_slate()
+    {
+        using var host = new HeadlessHost(frameTime: 0.1f);
+        var go = new GameObject("fx");
+        var fx = go.AddComponent(new ParticleEffect { loop = false, duration = 0.1f, rateOverTime = 0f, bursts = [new ParticleBurst(0f, 4)], lifetimeMin = 1f, lifetimeMax = 1f });
+        host.RunFrames(2);
+        Assert.Equal(4, fx.particleCount);
+
+        go.SetActive(false);
+        go.SetActive(true);
+        Assert.Equal(0, fx.particleCount);
+        host.Step();
+        Assert.Equal(4, fx.particleCount);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Local_particles_follow_the_object_and_world_particles_stay(bool worldSpace)
+    {
+        using var host = new HeadlessHost(frameTime: 0.1f);
+        var go = new GameObject("fx");
+        var fx = go.AddComponent(new ParticleEffect
+        {
+            worldSpace = worldSpace, rateOverTime = 0f, bursts = [new ParticleBurst(0f, 1)], startSpeedMin = 0f, startSpeedMax = 0f,
+            lifetimeMin = 5f, lifetimeMax = 5f,
+        });
+        host.Step();
+
+        go.transform.position = new Vector3(3, 0, 0);
+
+        Assert.Equal(worldSpace ? 0f : 3f, Draw(fx).Single().position.X, 4);
+    }
+
+    [Theory]
+    [InlineData(ParticlePreset.Smoke)]
+    [InlineData(ParticlePreset.Fire)]
+    [InlineData(ParticlePreset.Ice)]
+    [InlineData(ParticlePreset.Poison)]
+    [InlineData(ParticlePreset.Slow)]
+    public void Presets_emit_within_capacity_with_the_sorting_order_and_die_out_when_stopped(ParticlePreset preset)
+    {
+        using var host = new HeadlessHost(frameTime: 1f / 30f);
+        var unit = new GameObject("unit");
+        var fx = preset switch
+        {
+            ParticlePreset.Smoke => ParticleEffect.Smoke(unit, 12),
+            ParticlePreset.Fire => ParticleEffect.Fire(unit, 12),
+            ParticlePreset.Ice => ParticleEffect.Ice(unit, 12),
+            ParticlePreset.Poison => ParticleEffect.Poison(unit, 12),
+            _ => ParticleEffect.Slow(unit, 12),
+        };
+
+        host.RunFrames(6);
+
+        Assert.InRange(fx.particleCount, 1, fx.capacity);
+        var draw = Draw(fx);
+        Assert.NotEmpty(draw);
+        Assert.All(draw, c => Assert.Equal(12, c.sortOrder));
+
+        fx.Stop();
+        host.RunSeconds(fx.lifetimeMax + 0.1f);
+        Assert.False(fx.isPlaying);
+    }
+
+    [Fact]
+    public void A_seeded_effect_repeats_exactly()
+    {
+        using var host = new HeadlessHost(frameTime: 0.1f);
+        ParticleEffect Make(string name) => new GameObject(name).AddComponent(new ParticleEffect().Configure(ParticlePreset.Fire));
+        var a = Make("a");
+        var b = Make("b");
+        a.randomSeed = b.randomSeed = 42;
+        a.Play();
+        b.Play();
+
+        host.RunFrames(5);
+
+        Assert.Equal(Draw(a).Select(c => (c.position, c.size, c.color)), Draw(b).Select(c => (c.position, c.size, c.color)));
+    }
+}
