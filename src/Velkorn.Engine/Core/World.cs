@@ -113,6 +113,7 @@ internal static class World
         if (!c._enabled || c._live) return;
         c._live = true;
         if (c is Renderer r) RenderRegistry.SetLive(r, true);
+        else if (c is Collider2D col) Physics2D.SetLive(col, true);
         Guard(c, static b => b.OnEnable());
         if (c._destroyed || !c._live) return;
         if (!c._started)
@@ -132,6 +133,7 @@ internal static class World
         if (!c._live) return;
         c._live = false;
         if (c is Renderer r) RenderRegistry.SetLive(r, false);
+        else if (c is Collider2D col) Physics2D.SetLive(col, false);
         RemoveFromUpdates(c);
         Guard(c, static b => b.OnDisable());
     }
@@ -378,8 +380,10 @@ internal static class World
     }
 
     /// <summary>Exceptions collected since the last call.</summary>
-    public static List<Exception> TakeErrors()
+    public static IReadOnlyList<Exception> TakeErrors()
     {
+        // Most frames have none; answer without allocating.
+        if (_errors.Count == 0) return Array.Empty<Exception>();
         var list = new List<Exception>(_errors);
         _errors.Clear();
         return list;
