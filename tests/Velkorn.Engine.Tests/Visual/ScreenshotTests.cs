@@ -1,0 +1,114 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+
+namespace Velkorn.Engine.Tests.Visual;
+
+/// <summary>Runs only when VELKORN_SMOKE_PNG names a screenshot the program wrote (the visual smoke run).</summary>
+public sealed class SmokeFactAttribute : FactAttribute
+{
+    public const string Variable = "VELKORN_SMOKE_PNG";
+
+    public SmokeFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(Variable)))
+            Skip = $"set {Variable} to a screenshot of the window to check it";
+    }
+}
+
+public class ScreenshotTests
+{
+    [SmokeFact]
+    public void Window_screenshot_shows_a_drawn_scene()
+    {
+        var path = Environment.GetEnvironmentVariable(SmokeFactAttribute.Variable)!;
+        Assert.True(File.Exists(path), $"no screenshot at {path}");
+        var image = PngImage.Read(File.ReadAllBytes(path));
+
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        var counts = image.Pixels.GroupBy(p => p).Select(g => g.Count()).OrderDescending().ToList();
+        // A blank, cleared-only or garbage frame fails one of these: a drawn scene has shapes,
+        // anti-aliased edges and text, yet mostly its background.
+        Assert.True(counts.Count > 64, $"only {counts.Count} distinct colours");
+        Assert.True(counts[0] < image.Pixels.Length * 0.9, "one colour covers nine tenths of the frame");
+        Assert.True(counts[0] > image.Pixels.Length * 0.05, "no background colour: the frame looks like noise");
+    }
+
+    [Fact]
+    public void Png_reader_undoes_every_row_filter()
+    {
+        // 2 × 5 RGB, one row per filter kind; each stored row is the filtered form of the pixels below.
+        byte[][] pixels =
+        [
+            [10, 20, 30, 40, 50, 60],
+            [15, 25, 35, 200, 210, 220],
+            [16, 26, 36, 1, 2, 3],
+            [100, 90, 80, 70, 60, 50],
+            [5, 250, 5, 250, 5, 250],
+        ];
+        var raw = new MemoryStream();
+        for (var y = 0; y < pixels.Length; y++)
+        {
+            var filter = (byte)y;
+            raw.WriteByte(filter);
+            var above = y > 0 ? pixels[y - 1] : new byte[6];
+            for (var i = 0; i < 6; i++)
+            {
+                int left = i >= 3 ? pixels[y][i - 3] : 0, up = above[i], corner = i >= 3 ? above[i - 3] : 0;
+                var predicted = filter switch
+                {
+                    0 => 0,
+                    1 => left,
+                    2 => up,
+                    3 => (left + up) / 2,
+                    _ => PaethReference(left, up, corner),
+                };
+                raw.WriteByte((byte)(pixels[y][i] - predicted));
+            }
+        }
+        var image = PngImage.Read(Png(2, 5, raw.ToArray()));
+
+        Assert.Equal((2, 5), (image.Width, image.Height));
+        for (var y = 0; y < 5; y++)
+            for (var x = 0; x < 2; x++)
+            {
+                var p = pixels[y];
+                Assert.Equal((uint)(p[x * 3] << 24 | p[x * 3 + 1] << 16 | p[x * 3 + 2] << 8 | 0xFF), image.Pixels[y * 2 + x]);
+            }
+        Assert.Throws<InvalidDataException>(() => PngImage.Read([1, 2, 3]));
+    }
+
+    private static int PaethReference(int a, int b, int c)
+    {
+        var p = a + b - c;
+        var (pa, pb, pc) = (Math.Abs(p - a), Math.Abs(p - b), Math.Abs(p - c));
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+
+    private static byte[] Png(int width, int height, byte[] filteredRows)
+    {
+        var file = new MemoryStream();
+        file.Write([137, 80, 78, 71, 13, 10, 26, 10]);
+        var header = new byte[13];
+        BinaryPrimitives.WriteUInt32BigEndian(header, (uint)width);
+        BinaryPrimitives.WriteUInt32BigEndian(header.AsSpan(4), (uint)height);
+        header[8] = 8;
+        header[9] = 2;
+        Chunk(file, "IHDR", header);
+        var packed = new MemoryStream();
+        using (var z = new ZLibStream(packed, CompressionLevel.Optimal, leaveOpen: true)) z.Write(filteredRows);
+        Chunk(file, "IDAT", packed.ToArray());
+        Chunk(file, "IEND", []);
+        return file.ToArray();
+    }
+
+    // The reader does not check CRCs, so they are left zero.
+    private static void Chunk(Stream file, string type, byte[] data)
+    {
+        var length = new byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(length, (uint)data.Length);
+        file.Write(length);
+        file.Write(System.Text.Encoding.ASCII.GetBytes(type));
+        file.Write(data);
+        file.Write(new byte[4]);
+    }
+}
