@@ -42,7 +42,8 @@ public class AnimationStateTests
     {
         const string rig = """
         { "bones": [ { "name": "root" } ],
-          "animations": { "blink": { "duration": 0.1, "events": [ { "time": 0, "name": "Start" }, { "time": 0.1, "name": "End" } ] } } }
+          "animations": { "blink": { "duration": 0.1, "events": [ { "time": 0, "name": "Start" }, { "time": 0.1, "name": "End" } ] },
+                          "rest": { "duration": 1 } } }
         """;
         using var f = new SkeletonFixture(rig);
         var log = new List<string>();
@@ -53,6 +54,19 @@ public class AnimationStateTests
         f.State.Update(0.25f); // two and a half passes in one step
 
         Assert.Equal(new[] { "Start", "End", "Complete", "Start", "End", "Complete", "Start" }, log);
+
+        // Replaced at its first completion within a long step, the old loop fires nothing after.
+        log.Clear();
+        var again = f.State.SetAnimation(0, "blink", loop: true)!;
+        again.Event += (_, e) => log.Add(e.Name);
+        again.Complete += _ =>
+        {
+            log.Add("Complete");
+            f.State.SetAnimation(0, "rest", loop: false);
+        };
+        f.State.Update(0.25f);
+        Assert.Equal(new[] { "Start", "End", "Complete" }, log);
+        Assert.Equal("rest", f.State.GetCurrent(0)!.AnimationName);
     }
 
     public static TheoryData<string> Holds => new() { "skeleton", "game" };
