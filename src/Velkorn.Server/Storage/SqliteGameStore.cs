@@ -1,3 +1,4 @@
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Velkorn.Server.Storage;
@@ -6,12 +7,23 @@ namespace Velkorn.Server.Storage;
 /// SQLite storage in WAL mode. Parameterised SQL only. Decisions run in BEGIN IMMEDIATE transactions, so two
 /// requests racing for the same token or code are ordered by the database, and unique keys back every rule.
 /// </summary>
+/// <remarks>
+/// Writes go through one writer that commits whatever is waiting in one transaction (group commit), each write in
+/// a savepoint of its own: the writes still run one after another and see each other, no caller is answered before
+/// the commit, and the writers do not sleep in SQLite's busy handler fighting for the lock. Reads use pooled
+/// connections beside it.
+/// </remarks>
 public sealed class SqliteGameStore : IGameStore
 {
     private const int SchemaVersion = 1;
 
+    private const int MaxBatch = 128;
+
     private readonly string connectionString;
     private readonly string synchronous;
+    private readonly Channel<WriteOp> writes = Channel.CreateUnbounded<WriteOp>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Thread writer;
+    private int disposed;
 
     public SqliteGameStore(string databasePath, string synchronous = "Normal")
     {
@@ -28,13 +40,15 @@ public sealed class SqliteGameStore : IGameStore
         }.ToString();
         this.synchronous = synchronous.Equals("Full", StringComparison.OrdinalIgnoreCase) ? "FULL" : "NORMAL";
         Initialize();
+        writer = new Thread(WriterLoop) { IsBackground = true, Name = "Velkorn.Server store writer" };
+        writer.Start();
     }
 
     public string DatabasePath { get; }
 
     private void Initialize()
     {
-        using var conn = Open();
+        using var conn = OpenWriter();
         using (var wal = conn.CreateCommand())
         {
             wal.CommandText = "PRAGMA journal_mode=WAL;";
@@ -101,12 +115,20 @@ public sealed class SqliteGameStore : IGameStore
         tx.Commit();
     }
 
+    /// <summary>A pooled connection for reading; the writer's own connection is set up by <see cref="OpenWriter"/>.</summary>
     private SqliteConnection Open()
     {
         var conn = new SqliteConnection(connectionString);
         conn.Open();
+        return conn;
+    }
+
+    private SqliteConnection OpenWriter()
+    {
+        var conn = Open();
         using var cmd = conn.CreateCommand();
-        cmd.CommandText = $"PRAGMA busy_timeout = 10000; PRAGMA synchronous = {synchronous}; PRAGMA foreign_keys = ON;";
+        // Another process (the gift-code verb) may hold the lock for a moment.
+        cmd.CommandText = $"PRAGMA busy_timeout = 10000; PRAGMA synchronous = {synchronous};";
         cmd.ExecuteNonQuery();
         return conn;
     }
@@ -127,26 +149,21 @@ public sealed class SqliteGameStore : IGameStore
 
     public Task<(AccountRecord Account, bool Created)> SignInAsync(
         string provider, string subject, string displayName, string? acceptedPolicySetId, string newUserId, long now,
-        CancellationToken ct = default)
+        CancellationToken ct = default) => Write((conn, tx) =>
     {
-        using var conn = Open();
-        using var tx = conn.BeginTransaction(deferred: false);
         var existing = FindAccount(conn, tx, provider, subject);
         bool created = existing is null;
-        string userId;
         if (existing is null)
         {
-            userId = newUserId;
             Exec(conn, tx, """
                 INSERT INTO accounts (user_id, provider, subject, display_name, accepted_policy_set_id, accepted_at, created_at, last_login_at)
                 VALUES ($id, $p, $s, $n, $ps, $pa, $now, $now);
                 """,
-                ("$id", userId), ("$p", provider), ("$s", subject), ("$n", displayName),
+                ("$id", newUserId), ("$p", provider), ("$s", subject), ("$n", displayName),
                 ("$ps", acceptedPolicySetId), ("$pa", acceptedPolicySetId is null ? null : now), ("$now", now));
         }
         else
         {
-            userId = existing.UserId;
             Exec(conn, tx, """
                 UPDATE accounts SET
                     last_login_at = $now,
@@ -155,12 +172,10 @@ public sealed class SqliteGameStore : IGameStore
                     accepted_at = CASE WHEN $ps IS NULL THEN accepted_at ELSE $now END
                 WHERE user_id = $id;
                 """,
-                ("$id", userId), ("$n", displayName), ("$ps", acceptedPolicySetId), ("$now", now));
+                ("$id", existing.UserId), ("$n", displayName), ("$ps", acceptedPolicySetId), ("$now", now));
         }
-        var account = FindAccount(conn, tx, provider, subject)!;
-        tx.Commit();
-        return Task.FromResult((account, created));
-    }
+        return (FindAccount(conn, tx, provider, subject)!, created);
+    });
 
     public Task<CloudSaveRecord?> LoadCloudSaveAsync(string userId, string key, CancellationToken ct = default)
     {
@@ -172,35 +187,28 @@ public sealed class SqliteGameStore : IGameStore
     }
 
     public Task<(CloudSaveOutcome Outcome, long UpdatedAt)> SaveCloudSaveAsync(
-        string userId, string key, string value, long now, int maxKeysPerPlayer, CancellationToken ct = default)
+        string userId, string key, string value, long now, int maxKeysPerPlayer, CancellationToken ct = default) => Write((conn, tx) =>
     {
-        using var conn = Open();
-        using var tx = conn.BeginTransaction(deferred: false);
-        var exists = Scalar(conn, tx, "SELECT 1 FROM cloud_saves WHERE user_id = $u AND save_key = $k;", ("$u", userId), ("$k", key)) is not null;
-        if (!exists)
-        {
-            var count = (long)Scalar(conn, tx, "SELECT COUNT(*) FROM cloud_saves WHERE user_id = $u;", ("$u", userId))!;
-            if (count >= maxKeysPerPlayer) return Task.FromResult((CloudSaveOutcome.TooManyKeys, 0L));
-        }
-        Exec(conn, tx, """
-            INSERT INTO cloud_saves (user_id, save_key, value, updated_at) VALUES ($u, $k, $v, $now)
-            ON CONFLICT (user_id, save_key) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at;
-            """,
+        var updated = Exec(conn, tx, "UPDATE cloud_saves SET value = $v, updated_at = $now WHERE user_id = $u AND save_key = $k;",
             ("$u", userId), ("$k", key), ("$v", value), ("$now", now));
-        tx.Commit();
-        return Task.FromResult((CloudSaveOutcome.Saved, now));
-    }
+        if (updated == 1) return (CloudSaveOutcome.Saved, now);
+        var count = (long)Scalar(conn, tx, "SELECT COUNT(*) FROM cloud_saves WHERE user_id = $u;", ("$u", userId))!;
+        if (count >= maxKeysPerPlayer) return (CloudSaveOutcome.TooManyKeys, 0L);
+        Exec(conn, tx, "INSERT INTO cloud_saves (user_id, save_key, value, updated_at) VALUES ($u, $k, $v, $now);",
+            ("$u", userId), ("$k", key), ("$v", value), ("$now", now));
+        return (CloudSaveOutcome.Saved, now);
+    });
 
-    public Task<OrderRecord> CreateOrderAsync(string orderNo, string userId, string productId, long now, CancellationToken ct = default)
-    {
-        using var conn = Open();
-        Exec(conn, null, """
-            INSERT INTO orders (order_no, user_id, product_id, status, purchase_token, created_at, updated_at)
-            VALUES ($o, $u, $p, 'created', NULL, $now, $now);
-            """,
-            ("$o", orderNo), ("$u", userId), ("$p", productId), ("$now", now));
-        return Task.FromResult(new OrderRecord(orderNo, userId, productId, "created", null, now, now));
-    }
+    public Task<OrderRecord> CreateOrderAsync(string orderNo, string userId, string productId, long now, CancellationToken ct = default) =>
+        Write((conn, tx) =>
+        {
+            Exec(conn, tx, """
+                INSERT INTO orders (order_no, user_id, product_id, status, purchase_token, created_at, updated_at)
+                VALUES ($o, $u, $p, 'created', NULL, $now, $now);
+                """,
+                ("$o", orderNo), ("$u", userId), ("$p", productId), ("$now", now));
+            return new OrderRecord(orderNo, userId, productId, "created", null, now, now);
+        });
 
     public Task<OrderRecord?> GetOrderAsync(string orderNo, CancellationToken ct = default)
     {
@@ -218,10 +226,13 @@ public sealed class SqliteGameStore : IGameStore
     {
         ArgumentNullException.ThrowIfNull(req);
         ArgumentNullException.ThrowIfNull(rewardFor);
-        using var conn = Open();
-        using var tx = conn.BeginTransaction(deferred: false);
+        return Write((conn, tx) => Bind(conn, tx, req, rewardFor));
+    }
+
+    private static PurchaseBindResult Bind(SqliteConnection conn, SqliteTransaction tx, PurchaseBindRequest req, Func<bool, string?> rewardFor)
+    {
         var existing = GetPurchase(conn, tx, req.PurchaseToken);
-        if (existing is not null) return Task.FromResult(new PurchaseBindResult(existing, false));
+        if (existing is not null) return new PurchaseBindResult(existing, false);
 
         var orderNo = req.OrderNo;
         if (string.IsNullOrEmpty(orderNo))
@@ -255,20 +266,16 @@ public sealed class SqliteGameStore : IGameStore
             UPDATE orders SET status = $st, purchase_token = COALESCE(purchase_token, $t), updated_at = $now
             WHERE order_no = $o AND user_id = $u;
             """, ("$st", req.Status), ("$t", req.PurchaseToken), ("$now", req.Now), ("$o", orderNo), ("$u", req.UserId));
-        var record = GetPurchase(conn, tx, req.PurchaseToken)!;
-        tx.Commit();
-        return Task.FromResult(new PurchaseBindResult(record, true));
+        return new PurchaseBindResult(GetPurchase(conn, tx, req.PurchaseToken)!, true);
     }
 
     public Task<bool> AddGiftCodeAsync(GiftCodeRecord code, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(code);
-        using var conn = Open();
-        var added = Exec(conn, null, """
+        return Write((conn, tx) => Exec(conn, tx, """
             INSERT INTO gift_codes (code, reward, expires_at, max_uses, uses, created_at)
             VALUES ($c, $r, $e, $m, 0, $now) ON CONFLICT (code) DO NOTHING;
-            """, ("$c", code.Code), ("$r", code.RewardJson), ("$e", code.ExpiresAt), ("$m", code.MaxUses), ("$now", code.CreatedAt));
-        return Task.FromResult(added == 1);
+            """, ("$c", code.Code), ("$r", code.RewardJson), ("$e", code.ExpiresAt), ("$m", code.MaxUses), ("$now", code.CreatedAt)) == 1);
     }
 
     public Task<IReadOnlyList<GiftCodeRecord>> ListGiftCodesAsync(CancellationToken ct = default)
@@ -285,35 +292,117 @@ public sealed class SqliteGameStore : IGameStore
         return Task.FromResult<IReadOnlyList<GiftCodeRecord>>(list);
     }
 
-    public Task<RedeemOutcome> RedeemGiftCodeAsync(string code, string userId, long now, CancellationToken ct = default)
-    {
-        using var conn = Open();
-        using var tx = conn.BeginTransaction(deferred: false);
-        using (var cmd = Command(conn, tx, "SELECT reward, expires_at, max_uses, uses FROM gift_codes WHERE code = $c;", ("$c", code)))
-        using (var r = cmd.ExecuteReader())
+    public Task<RedeemOutcome> RedeemGiftCodeAsync(string code, string userId, long now, CancellationToken ct = default) =>
+        Write((conn, tx) =>
         {
-            if (!r.Read()) return Task.FromResult(new RedeemOutcome(RedeemStatus.NotFound, null));
-            var reward = r.GetString(0);
-            long? expires = r.IsDBNull(1) ? null : r.GetInt64(1);
-            int? max = r.IsDBNull(2) ? null : r.GetInt32(2);
-            int uses = r.GetInt32(3);
-            r.Close();
-
+            string reward;
+            long? expires;
+            int? max;
+            int uses;
+            using (var cmd = Command(conn, tx, "SELECT reward, expires_at, max_uses, uses FROM gift_codes WHERE code = $c;", ("$c", code)))
+            using (var r = cmd.ExecuteReader())
+            {
+                if (!r.Read()) return new RedeemOutcome(RedeemStatus.NotFound, null);
+                reward = r.GetString(0);
+                expires = r.IsDBNull(1) ? null : r.GetInt64(1);
+                max = r.IsDBNull(2) ? null : r.GetInt32(2);
+                uses = r.GetInt32(3);
+            }
             var mine = Scalar(conn, tx, "SELECT 1 FROM gift_code_redemptions WHERE code = $c AND user_id = $u;", ("$c", code), ("$u", userId));
-            if (mine is not null) return Task.FromResult(new RedeemOutcome(RedeemStatus.AlreadyRedeemed, null));
-            if (expires is long e && now >= e) return Task.FromResult(new RedeemOutcome(RedeemStatus.Expired, null));
-            if (max is int m && uses >= m) return Task.FromResult(new RedeemOutcome(RedeemStatus.UsedUp, null));
-
+            if (mine is not null) return new RedeemOutcome(RedeemStatus.AlreadyRedeemed, null);
+            if (expires is long e && now >= e) return new RedeemOutcome(RedeemStatus.Expired, null);
+            if (max is int m && uses >= m) return new RedeemOutcome(RedeemStatus.UsedUp, null);
             Exec(conn, tx, "INSERT INTO gift_code_redemptions (code, user_id, redeemed_at) VALUES ($c, $u, $now);",
                 ("$c", code), ("$u", userId), ("$now", now));
             Exec(conn, tx, "UPDATE gift_codes SET uses = uses + 1 WHERE code = $c;", ("$c", code));
-            tx.Commit();
-            return Task.FromResult(new RedeemOutcome(RedeemStatus.Redeemed, reward));
+            return new RedeemOutcome(RedeemStatus.Redeemed, reward);
+        });
+
+    /// <summary>Queues a write for the writer; the task ends after the transaction holding it has committed.</summary>
+    private Task<T> Write<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    {
+        var op = new WriteOp<T>(work);
+        if (!writes.Writer.TryWrite(op)) throw new ObjectDisposedException(nameof(SqliteGameStore));
+        return op.Task;
+    }
+
+    /// <summary>Runs on a thread of its own, so that busy request threads do not hold up the commits.</summary>
+    private void WriterLoop()
+    {
+        using var conn = OpenWriter();
+        var batch = new List<WriteOp>(MaxBatch);
+        while (writes.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && writes.Reader.TryRead(out var op)) batch.Add(op);
+            try
+            {
+                using (var tx = conn.BeginTransaction(deferred: false))
+                {
+                    foreach (var op in batch)
+                    {
+                        tx.Save("op");
+                        try
+                        {
+                            op.Run(conn, tx);
+                            tx.Release("op");
+                        }
+                        catch (Exception e) when (e is SqliteException or InvalidOperationException or ArgumentException or FormatException)
+                        {
+                            // One failed write must not take the others of its batch with it.
+                            tx.Rollback("op");
+                            tx.Release("op");
+                            op.Fail(e);
+                        }
+                    }
+                    tx.Commit();
+                }
+                foreach (var op in batch) op.Complete();
+            }
+            catch (Exception e)
+            {
+                foreach (var op in batch) op.Fail(e);
+            }
+        }
+    }
+
+    private abstract class WriteOp
+    {
+        public abstract void Run(SqliteConnection conn, SqliteTransaction tx);
+
+        public abstract void Complete();
+
+        public abstract void Fail(Exception e);
+    }
+
+    private sealed class WriteOp<T>(Func<SqliteConnection, SqliteTransaction, T> work) : WriteOp
+    {
+        private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? result;
+        private Exception? error;
+
+        public Task<T> Task => done.Task;
+
+        public override void Run(SqliteConnection conn, SqliteTransaction tx) => result = work(conn, tx);
+
+        public override void Complete()
+        {
+            if (error is not null) done.TrySetException(error);
+            else done.TrySetResult(result!);
+        }
+
+        public override void Fail(Exception e)
+        {
+            error ??= e;
+            done.TrySetException(e);
         }
     }
 
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref disposed, 1) != 0) return;
+        writes.Writer.TryComplete();
+        writer.Join();
         // Pooled connections keep the file open; let it go so a restart or a clean-up sees a closed database.
         using var conn = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(conn);
