@@ -16,6 +16,7 @@ public sealed class HeadlessHost : EngineHost
     {
         FrameTime = frameTime;
         World.CollectErrors = true;
+        AudioBackend.Current = new NullAudioBackend();
         _previousSink = Debug.Sink;
         if (captureLogs)
         {
