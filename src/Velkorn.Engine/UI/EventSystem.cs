@@ -199,6 +199,8 @@ public static class EventSystem
         p.clickTime = 0;
         p.pointerCurrentRaycast = p.pointerPressRaycast = default;
         TextMetrics.Reset();
+        // Colliders under a press the UI took get nothing of it.
+        Physics2D.PointerBlocked = static _ => PointerClaimed;
     }
 
     /// <summary>One frame of pointer routing; the host calls it before colliders get the pointer.</summary>

@@ -572,7 +572,8 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
     public void OnBeginDrag(PointerEventData eventData)
     {
         if (!Alive(content)) return;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.position, eventData.pressEventCamera, out _dragStart)) return;
+        // From the press, not from where the drag threshold was passed: the content stays under the finger.
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.pressPosition, eventData.pressEventCamera, out _dragStart)) return;
         _contentStart = content!.anchoredPosition;
         _dragging = true;
     }

@@ -93,7 +93,7 @@ public static class RichText
                 var close = text.IndexOf('>', i + 1);
                 if (close > i)
                 {
-                    var tag = text.AsSpan(i + 1, close - i - 1).Trim();
+                    var tag = text.AsSpan(i + 1, close - i - 1);
                     if (TryTag(tag, ref bold, ref italic, colors, Flush))
                     {
                         i = close;
@@ -133,7 +133,7 @@ public static class RichText
         }
         if (tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase))
         {
-            var value = tag[6..].Trim().Trim('"').Trim('\'');
+            var value = tag[6..].Trim('"').Trim('\'');
             if (!TryColor(value.ToString(), out var c)) return false;
             flush();
             colors.Add(c);
