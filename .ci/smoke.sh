@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Visual smoke test: the program opens its window on a virtual display, draws its first scene
 # and saves frame 30 as a PNG, which must show a drawn scene. Also checks that the command line
-# answers --help, refuses an unknown option with exit code 2, and runs headless.
+# answers --help, refuses an unknown option with exit code 2, runs headless, and runs with a
+# sound device as well as without one.
 # SMOKE_NO_BUILD=1 skips the build (CI has just built); the screenshot stays in $SMOKE_OUT.
 set -uo pipefail
 cd "$(dirname "$0")/.."
@@ -41,6 +42,16 @@ if ! timeout 180 xvfb-run -a -s "-screen 0 1280x720x24" \
     fail "the windowed run"
 fi
 [ -s "$out/demo.png" ] || { cat "$work/window.txt"; fail "no screenshot at $out/demo.png"; }
+
+# Again with a sound device (ALSA's null device), so clips are uploaded and played for real.
+mkdir -p "$work/home"
+printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' >"$work/home/.asoundrc"
+if ! HOME="$work/home" timeout 180 xvfb-run -a -s "-screen 0 1280x720x24" \
+    dotnet "$dll" --frames 150 --data-dir "$work/data" >"$work/sound.txt" 2>&1; then
+    cat "$work/sound.txt"
+    fail "the windowed run with a sound device"
+fi
+grep -q "No sound device" "$work/sound.txt" && echo "smoke: note: no sound library here, the sound path ran silent"
 
 VELKORN_SMOKE_PNG="$out/demo.png" dotnet test tests/Velkorn.Engine.Tests -c "$config" --no-build -nologo \
     --filter "FullyQualifiedName~Visual.ScreenshotTests.Window_screenshot" >"$work/check.txt" 2>&1

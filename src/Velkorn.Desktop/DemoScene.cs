@@ -6,7 +6,7 @@ namespace Velkorn.Desktop;
 /// <summary>
 /// The program's own scene while the game has none to open first: turning gears built from
 /// child sprites, walkers that cross each other (the lower one drawn in front), bars that fill,
-/// hit flashes, shots, world text and a screen layer with wrapped, clipped text.
+/// hit flashes with a tick of sound, shots, world text and a screen layer with wrapped, clipped text.
 /// </summary>
 public static class DemoScene
 {
@@ -111,7 +111,9 @@ public static class DemoScene
         bar.transform.SetParent(go.transform, worldPositionStays: false);
         bar.transform.localPosition = new Vector3(0, 1.5f, 0);
         bar.sortingOrder = 30;
-        return go.AddComponent(new Walker { body = body, bar = bar });
+        var voice = go.AddComponent<AudioSource>();
+        voice.volume = 0.15f;
+        return go.AddComponent(new Walker { body = body, bar = bar, voice = voice });
     }
 
     /// <summary>Turns its object; optionally bobs it up and down.</summary>
@@ -135,8 +137,10 @@ public static class DemoScene
     {
         public SpriteRenderer body = null!;
         public Bar bar = null!;
+        public AudioSource voice = null!;
         public Vector2 lane;
         public float phase;
+        private static AudioClip? _hitSound;
         private float _hitAt = -10f;
 
         public override void Update()
@@ -144,7 +148,12 @@ public static class DemoScene
             var t = Time.time * 0.7f + phase;
             transform.position = new Vector3(lane.X + MathF.Sin(t) * 1.3f, lane.Y + MathF.Sin(t * 2f) * 0.9f, 0);
             body.flipX = MathF.Cos(t) < 0;
-            if ((int)(Time.time * 0.8f + phase) != (int)(Time.time * 0.8f - Time.deltaTime * 0.8f + phase)) _hitAt = Time.time;
+            if ((int)(Time.time * 0.8f + phase) != (int)(Time.time * 0.8f - Time.deltaTime * 0.8f + phase))
+            {
+                _hitAt = Time.time;
+                _hitSound ??= ToneSynth.Chirp("demo hit", 660f, 330f, 0.08f, Waveform.Triangle, envelope: Envelope.Pluck);
+                voice.PlayOneShot(_hitSound);
+            }
             body.flash = MathF.Max(0f, 1f - (Time.time - _hitAt) * 5f);
             bar.amount = 0.55f + 0.45f * MathF.Cos(Time.time * 0.9f + phase);
         }

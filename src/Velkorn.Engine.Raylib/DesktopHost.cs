@@ -75,6 +75,8 @@ public sealed class DesktopHost : EngineHost
         _images = new ImageCache();
         _painter = new DrawListPainter(_images);
         Audio = RaylibAudioBackend.Open();
+        // Without a device the engine's silent backend stays: it still times clips as if they played.
+        AudioBackend.Current = Audio.IsReady ? Audio : new NullAudioBackend();
     }
 
     /// <summary>Asks the loop to end after the current frame (signals, tests). Safe from any thread.</summary>
@@ -164,6 +166,7 @@ public sealed class DesktopHost : EngineHost
     {
         Quit();
         base.Dispose();
+        if (AudioBackend.Current == Audio) AudioBackend.Current = new NullAudioBackend();
         Audio.Dispose();
         _painter?.Dispose();
         _images?.Dispose();

@@ -8,15 +8,17 @@ namespace Velkorn.Engine.Raylib;
 /// own (an alias of the clip's sound), so the same clip can overlap itself. Without a device the
 /// backend is silent: plays return handle 0 and nothing else happens.
 /// </summary>
-public sealed unsafe class RaylibAudioBackend : IDisposable
+public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 {
     private sealed class Voice
     {
         public Sound Sound;
         public AudioClip Clip = null!;
         public bool Loop;
-        public bool Active;
     }
+
+    /// <summary>Voices that may sound at once; a play beyond them gets handle 0.</summary>
+    public const int MaxVoices = 64;
 
     private readonly Dictionary<int, Voice> _playing = new();
     private readonly Dictionary<AudioClip, List<Voice>> _idle = new(ReferenceEqualityComparer.Instance);
@@ -48,11 +50,10 @@ public sealed unsafe class RaylibAudioBackend : IDisposable
     public int Play(AudioClip clip, float volume, bool loop)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        if (!IsReady || _disposed || clip.Samples.Length == 0) return 0;
+        if (!IsReady || _disposed || clip.Samples.Length == 0 || _playing.Count >= MaxVoices) return 0;
         var voice = TakeVoice(clip);
         if (voice == null) return 0;
         voice.Loop = loop;
-        voice.Active = true;
         RL.SetSoundVolume(voice.Sound, Math.Clamp(volume, 0f, 1f));
         RL.PlaySound(voice.Sound);
         var handle = _nextHandle++;
@@ -116,7 +117,6 @@ public sealed unsafe class RaylibAudioBackend : IDisposable
 
     private void Release(Voice voice)
     {
-        voice.Active = false;
         voice.Loop = false;
         if (!_idle.TryGetValue(voice.Clip, out var idle)) _idle[voice.Clip] = idle = new List<Voice>();
         idle.Add(voice);
