@@ -49,6 +49,9 @@ public sealed class SqliteGameStore : IGameStore
     private void Initialize()
     {
         using var conn = OpenWriter();
+        var version = Convert.ToInt32(Scalar(conn, null, "PRAGMA user_version;"), System.Globalization.CultureInfo.InvariantCulture);
+        if (version > SchemaVersion)
+            throw new InvalidOperationException($"The database '{DatabasePath}' was made by a newer server (schema {version}).");
         using (var wal = conn.CreateCommand())
         {
             wal.CommandText = "PRAGMA journal_mode=WAL;";
@@ -58,9 +61,6 @@ public sealed class SqliteGameStore : IGameStore
         }
 
         using var tx = conn.BeginTransaction(deferred: false);
-        var version = Convert.ToInt32(Scalar(conn, tx, "PRAGMA user_version;"), System.Globalization.CultureInfo.InvariantCulture);
-        if (version > SchemaVersion)
-            throw new InvalidOperationException($"The database '{DatabasePath}' was made by a newer server (schema {version}).");
         Exec(conn, tx, """
             CREATE TABLE IF NOT EXISTS accounts (
                 user_id TEXT NOT NULL PRIMARY KEY,

@@ -1,0 +1,63 @@
+using Microsoft.Extensions.Configuration;
+
+namespace Velkorn.Server.Tests;
+
+public sealed class ServerSettingsTests
+{
+    private static ServerSettings Load(params (string Key, string Value)[] values) =>
+        ServerSettings.Load(new ConfigurationBuilder()
+            .AddInMemoryCollection(values.GroupBy(v => v.Key).Select(g => new KeyValuePair<string, string?>(g.Key, g.Last().Value)))
+            .Build());
+
+    [Fact]
+    public void Shipped_settings_load_with_local_play_only_in_development()
+    {
+        var baseDir = AppContext.BaseDirectory;
+        var production = ServerSettings.Load(new ConfigurationBuilder().SetBasePath(baseDir).AddJsonFile("appsettings.json").Build());
+        production.Validate();
+        Assert.False(production.EnableDeviceSignIn);
+        Assert.False(production.EnableLocalStoreVerifier);
+        Assert.Equal(8, production.Products.Count);
+        Assert.Contains(production.Products, p => p.ProductId == "com.velkornn.gp9999" && p.Diamonds == 7200);
+
+        var development = ServerSettings.Load(new ConfigurationBuilder().SetBasePath(baseDir)
+            .AddJsonFile("appsettings.json").AddJsonFile("appsettings.Development.json").Build());
+        Assert.True(development.EnableDeviceSignIn);
+        Assert.True(development.EnableLocalStoreVerifier);
+    }
+
+    [Fact]
+    public void Values_come_from_the_velkorn_section()
+    {
+        var s = Load(("Velkorn:AppId", "a"), ("Velkorn:AppSecret", "s"), ("Velkorn:RateLimitPerMinute", "7"),
+            ("Velkorn:EnableDeviceSignIn", "true"), ("Velkorn:Google:WebClientId", "w"), ("Velkorn:Google:KeySetPath", "k.json"),
+            ("Velkorn:Products:0:ProductId", "p1"), ("Velkorn:Products:0:FirstPurchaseBonus", "5"), ("Velkorn:Products:1:ProductId", "p2"),
+            ("Velkorn:Products:1:Enabled", "false"));
+        s.Validate();
+        Assert.Equal(("a", "s", 7, true), (s.AppId, s.AppSecret, s.RateLimitPerMinute, s.EnableDeviceSignIn));
+        Assert.True(s.Google.IsConfigured);
+        Assert.Equal(new[] { ("p1", 5, true), ("p2", 0, false) }, s.Products.Select(p => (p.ProductId, p.FirstPurchaseBonus, p.Enabled)));
+    }
+
+    [Theory]
+    [InlineData("Velkorn:RateLimitPerMinute", "many", "RateLimitPerMinute")]
+    [InlineData("Velkorn:EnableDeviceSignIn", "yes", "EnableDeviceSignIn")]
+    public void Unreadable_values_name_their_setting(string key, string value, string named)
+    {
+        var e = Assert.Throws<InvalidOperationException>(() => Load((key, value)));
+        Assert.Contains(named, e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("AppSecret", "")]
+    [InlineData("AppId", " ")]
+    [InlineData("RateLimitPerMinute", "0")]
+    [InlineData("SqliteSynchronous", "Off")]
+    [InlineData("Products:1:ProductId", "p")]
+    public void Settings_that_cannot_run_a_server_are_refused(string key, string value)
+    {
+        var s = Load(("Velkorn:AppId", "a"), ("Velkorn:AppSecret", "s"), ("Velkorn:Products:0:ProductId", "p"), ("Velkorn:" + key, value));
+        var e = Assert.Throws<InvalidOperationException>(s.Validate);
+        Assert.Contains(key.Split(':')[0], e.Message, StringComparison.Ordinal);
+    }
+}

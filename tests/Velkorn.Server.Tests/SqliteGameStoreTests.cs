@@ -1,0 +1,59 @@
+using Microsoft.Data.Sqlite;
+using Velkorn.Server.Storage;
+
+namespace Velkorn.Server.Tests;
+
+public sealed class SqliteGameStoreTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "velkorn-store-tests", Guid.NewGuid().ToString("N"));
+
+    public SqliteGameStoreTests() => Directory.CreateDirectory(folder);
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Fact]
+    public async Task A_failing_write_leaves_the_others_of_its_batch_committed()
+    {
+        using var store = new SqliteGameStore(Path.Combine(folder, "s.db"));
+        await store.CreateOrderAsync("DUP", "u0", "p", 1);
+
+        var saves = Enumerable.Range(0, 40).Select(i => store.SaveCloudSaveAsync("u" + i, "k", "v" + i, 1, 4)).ToList();
+        var duplicate = store.CreateOrderAsync("DUP", "u1", "p", 2);
+        await Task.WhenAll(saves);
+
+        await Assert.ThrowsAsync<SqliteException>(() => duplicate);
+        for (int i = 0; i < 40; i++) Assert.Equal("v" + i, (await store.LoadCloudSaveAsync("u" + i, "k"))!.Value);
+        Assert.Equal("u0", (await store.GetOrderAsync("DUP"))!.UserId);
+    }
+
+    [Fact]
+    public async Task The_database_is_in_wal_mode_and_refuses_writes_after_dispose()
+    {
+        var path = Path.Combine(folder, "w.db");
+        var store = new SqliteGameStore(path);
+        await store.SaveCloudSaveAsync("u", "k", "v", 1, 4);
+        store.Dispose();
+
+        Assert.Throws<ObjectDisposedException>(() => { _ = store.SaveCloudSaveAsync("u", "k", "w", 2, 4); });
+        using var conn = new SqliteConnection("Data Source=" + path + ";Pooling=False");
+        conn.Open();
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = "PRAGMA journal_mode;";
+        Assert.Equal("wal", cmd.ExecuteScalar());
+    }
+
+    [Fact]
+    public void A_database_of_a_newer_schema_is_not_touched()
+    {
+        var path = Path.Combine(folder, "n.db");
+        using (var conn = new SqliteConnection("Data Source=" + path + ";Pooling=False"))
+        {
+            conn.Open();
+            using var cmd = conn.CreateCommand();
+            cmd.CommandText = "PRAGMA user_version = 99;";
+            cmd.ExecuteNonQuery();
+        }
+        var e = Assert.Throws<InvalidOperationException>(() => new SqliteGameStore(path));
+        Assert.Contains("newer", e.Message, StringComparison.Ordinal);
+    }
+}
