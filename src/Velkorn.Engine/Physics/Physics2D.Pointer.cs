@@ -15,8 +15,8 @@ public static partial class Physics2D
 {
     /// <summary>
     /// Asked with the screen position when the pointer goes down; true means the UI took the
-    /// press and no collider gets it (nor its drag and release). The UI event system sets it.
-    /// Cleared when a new host starts.
+    /// press and no collider gets it (nor its drag and release). The UI event system sets it;
+    /// a new host leaves it in place, so it must not hold on to a world's objects.
     /// </summary>
     public static Func<Vector2, bool>? PointerBlocked;
 
@@ -27,11 +27,7 @@ public static partial class Physics2D
 
     private enum MouseCall { Down, Drag, Up }
 
-    private static void ResetPointer()
-    {
-        _pressed = null;
-        PointerBlocked = null;
-    }
+    private static void ResetPointer() => _pressed = null;
 
     /// <summary>Routes pointer press, drag and release to the collider under the pointer.</summary>
     internal static void RoutePointer()

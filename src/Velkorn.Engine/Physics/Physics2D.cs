@@ -114,14 +114,36 @@ public static partial class Physics2D
         public int bucket;
     }
 
-    private readonly struct PendingOrder : IComparer<Pending>
+    private static bool Before(in Pending x, in Pending y)
     {
-        public int Compare(Pending x, Pending y)
+        if (x.t != y.t) return x.t < y.t;
+        return x.idA != y.idA ? x.idA < y.idA : x.idB < y.idB;
+    }
+
+    // Heap sort: the library sorts wrap a comparer in a new delegate on every call.
+    private static void SortPending()
+    {
+        var a = _pending;
+        var n = _pendingCount;
+        if (n < 2) return;
+        for (var i = n / 2 - 1; i >= 0; i--) SiftDown(a, i, n);
+        for (var end = n - 1; end > 0; end--)
         {
-            var c = x.t.CompareTo(y.t);
-            if (c != 0) return c;
-            c = x.idA.CompareTo(y.idA);
-            return c != 0 ? c : x.idB.CompareTo(y.idB);
+            (a[0], a[end]) = (a[end], a[0]);
+            SiftDown(a, 0, end);
+        }
+    }
+
+    private static void SiftDown(Pending[] a, int root, int n)
+    {
+        while (true)
+        {
+            var child = 2 * root + 1;
+            if (child >= n) return;
+            if (child + 1 < n && Before(a[child], a[child + 1])) child++;
+            if (!Before(a[root], a[child])) return;
+            (a[root], a[child]) = (a[child], a[root]);
+            root = child;
         }
     }
 
@@ -268,7 +290,7 @@ public static partial class Physics2D
             }
             // The pairs overlapping now are what the next check compares against.
             (_previous, _current) = (_current, _previous);
-            _pending.AsSpan(0, _pendingCount).Sort(new PendingOrder());
+            SortPending();
             Deliver();
         }
         finally
@@ -329,7 +351,7 @@ public static partial class Physics2D
         t = 0f;
         ref var A = ref _bodies[a];
         ref var B = ref _bodies[b];
-        if (!A.trigger && !B.trigger) return false;
+        if (!A.valid || !B.valid || (!A.trigger && !B.trigger)) return false;
         if ((LayerCollisions[A.layer] & (1u << B.layer)) == 0) return false;
         if (A.max.X < B.min.X || B.max.X < A.min.X || A.max.Y < B.min.Y || B.max.Y < A.min.Y) return false;
         if (ReferenceEquals(A.gameObject, B.gameObject)) return false;

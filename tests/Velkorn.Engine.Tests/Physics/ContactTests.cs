@@ -52,6 +52,22 @@ public class ContactTests
         }, log);
     }
 
+    [Fact]
+    public void A_sweep_across_many_colliders_reports_them_in_the_order_it_meets_them()
+    {
+        using var host = new HeadlessHost();
+        var log = new List<string>();
+        var xs = Enumerable.Range(1, 40).ToArray();
+        new System.Random(3).Shuffle(xs); // registration order unrelated to the path
+        foreach (var x in xs) Make.Box($"e{x:D2}", x, 0, 0.5f, 0.5f, trigger: false).Log(log);
+        var bullet = Make.Circle("bullet", -1, 0, 0.1f);
+        host.Step();
+        bullet.transform.position = new Vector3(45, 0, 0);
+        host.Step();
+
+        Assert.Equal(xs.OrderBy(x => x).Select(x => $"e{x:D2}<-bullet"), log);
+    }
+
     public static TheoryData<bool, bool, bool> TriggerCases => new()
     {
         { true, true, true },

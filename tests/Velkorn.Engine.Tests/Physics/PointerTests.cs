@@ -79,18 +79,25 @@ public class PointerTests
         var log = new List<string>();
         Cell("cell", 0, log);
         var asked = new List<Vector2>();
+        var before = Physics2D.PointerBlocked;
         Physics2D.PointerBlocked = p =>
         {
             asked.Add(p);
             return p.X < 640; // the left half of the screen is UI
         };
+        try
+        {
+            host.Drag(Screen(-0.2f), Screen(0.2f), frames: 2);
+            Assert.Empty(log);
+            Assert.Single(asked); // asked at the press only
 
-        host.Drag(Screen(-0.2f), Screen(0.2f), frames: 2);
-        Assert.Empty(log);
-        Assert.Single(asked); // asked at the press only
-
-        host.Click(Screen(0.2f));
-        Assert.Equal(new[] { "cell.Down", "cell.Up" }, log);
+            host.Click(Screen(0.2f));
+            Assert.Equal(new[] { "cell.Down", "cell.Up" }, log);
+        }
+        finally
+        {
+            Physics2D.PointerBlocked = before;
+        }
     }
 
     [Fact]
