@@ -36,7 +36,7 @@ internal static class GiftCodeRules
         }
         catch (JsonException e)
         {
-            return (null, "the reward is not valid JSON: " + e.Message);
+            return (null, "the reward is not valid JSON: " + e.Message.TrimEnd('.'));
         }
     }
 }
