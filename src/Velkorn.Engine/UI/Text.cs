@@ -276,13 +276,24 @@ public sealed class Text : Graphic
         }
     }
 
+    // Layout groups ask every frame; the last answer is kept while nothing it depends on changed.
+    private LayoutKey _preferredKey;
+    private Vector2 _preferred;
+    private bool _hasPreferred;
+    private readonly List<TextRun> _scratchRuns = new();
+    private readonly List<TextPiece> _scratchPieces = new();
+
     private Vector2 Preferred(string value, float wrapWidth)
     {
-        var runs = new List<TextRun>();
-        ParseInto(value, runs);
-        var pieces = new List<TextPiece>();
-        var layout = TextLayout.Build(runs, fontSize, characterSpacing, wrapWidth, float.PositiveInfinity, TextOverflow.Overflow, pieces);
-        return new Vector2(layout.widest, layout.lines * LineHeightOf());
+        var key = new LayoutKey(value, font, fontSize, fontStyle, enableWordWrapping, TextOverflow.Overflow, richText, lineSpacing, characterSpacing,
+            new Vector2(wrapWidth, 0), TextMetrics.Version);
+        if (_hasPreferred && key.Equals(_preferredKey)) return _preferred;
+        ParseInto(value, _scratchRuns);
+        var layout = TextLayout.Build(_scratchRuns, fontSize, characterSpacing, wrapWidth, float.PositiveInfinity, TextOverflow.Overflow, _scratchPieces);
+        _preferredKey = key;
+        _preferred = new Vector2(layout.widest, layout.lines * LineHeightOf());
+        _hasPreferred = true;
+        return _preferred;
     }
 
     private float LineHeightOf() => fontSize * TextMetrics.LineHeight * lineSpacing;
