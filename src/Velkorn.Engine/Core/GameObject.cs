@@ -53,21 +53,17 @@ public sealed class GameObject : EngineObject
         var now = !_destroyed && _activeSelf && (parent == null || parent.gameObject._activeInHierarchy);
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
-        // Callbacks may change the hierarchy; work on a copy of the lists.
-        if (_components.Count > 0)
+        // Index loops, not copies: pooled objects are shown and hidden every frame. Callbacks
+        // that add behaviours or children are safe here, since activation is idempotent and
+        // removals wait for the end of the frame.
+        for (var i = 0; i < _components.Count; i++)
         {
-            var comps = _components.ToArray();
-            foreach (var c in comps)
-            {
-                if (now) World.Activate(c);
-                else World.Deactivate(c, stopRoutines: true);
-            }
+            var c = _components[i];
+            if (now) World.Activate(c);
+            else World.Deactivate(c, stopRoutines: true);
         }
-        if (transform.childCount > 0)
-        {
-            var kids = transform.children.ToArray();
-            foreach (var child in kids) child.gameObject.RefreshHierarchy();
-        }
+        for (var i = 0; i < transform.childCount; i++)
+            transform.GetChild(i).gameObject.RefreshHierarchy();
     }
 
     public T AddComponent<T>() where T : Behaviour, new() => AddComponent(new T());

@@ -56,7 +56,8 @@ public sealed class DrawList
     private int _worldCount;
     private int _screenCount;
     private int _sequence;
-    private static readonly Comparison<DrawCommand> Order = Compare;
+    private SortKey[] _keys = new SortKey[1024];
+    private DrawCommand[] _scratch = new DrawCommand[1024];
 
     /// <summary>The layer, order and axis that following commands sort by.</summary>
     public int CurrentLayer;
@@ -95,18 +96,53 @@ public sealed class DrawList
     /// <summary>Sorts world commands by layer, order, then the sort axis (higher on screen drawn behind), then submission.</summary>
     public void Sort()
     {
-        _world.AsSpan(0, _worldCount).Sort(Order);
-        _screen.AsSpan(0, _screenCount).Sort(Order);
+        SortRange(ref _world, _worldCount);
+        SortRange(ref _screen, _screenCount);
     }
 
-    private static int Compare(DrawCommand x, DrawCommand y)
+    // Sorts keys that implement IComparable (no comparer, so no delegate is allocated), then
+    // moves the commands into that order.
+    private void SortRange(ref DrawCommand[] commands, int count)
     {
-        var c = x.sortLayer.CompareTo(y.sortLayer);
-        if (c != 0) return c;
-        c = x.sortOrder.CompareTo(y.sortOrder);
-        if (c != 0) return c;
-        c = y.sortAxis.CompareTo(x.sortAxis);
-        if (c != 0) return c;
-        return x.sequence.CompareTo(y.sequence);
+        if (count < 2) return;
+        if (_keys.Length < count) _keys = new SortKey[commands.Length];
+        if (_scratch.Length < count) _scratch = new DrawCommand[commands.Length];
+        for (var i = 0; i < count; i++)
+        {
+            ref var c = ref commands[i];
+            _keys[i] = new SortKey(c.sortLayer, c.sortOrder, c.sortAxis, c.sequence, i);
+        }
+        Array.Sort(_keys, 0, count);
+        for (var i = 0; i < count; i++) _scratch[i] = commands[_keys[i].Index];
+        (commands, _scratch) = (_scratch, commands);
+    }
+
+    private readonly struct SortKey : IComparable<SortKey>
+    {
+        private readonly int _layer;
+        private readonly int _order;
+        private readonly float _axis;
+        private readonly int _sequence;
+        public readonly int Index;
+
+        public SortKey(int layer, int order, float axis, int sequence, int index)
+        {
+            _layer = layer;
+            _order = order;
+            _axis = axis;
+            _sequence = sequence;
+            Index = index;
+        }
+
+        public int CompareTo(SortKey other)
+        {
+            var c = _layer.CompareTo(other._layer);
+            if (c != 0) return c;
+            c = _order.CompareTo(other._order);
+            if (c != 0) return c;
+            c = other._axis.CompareTo(_axis);
+            if (c != 0) return c;
+            return _sequence.CompareTo(other._sequence);
+        }
     }
 }
