@@ -105,15 +105,17 @@ internal sealed class DrawListPainter : IDisposable
         var tint = c.color;
         var body = Flash(sprite.color * tint, in c);
         Texture2D texture;
-        if (sprite.shape == SpriteShape.Image)
+        Rectangle region;
+        if (sprite.shape == SpriteShape.Image && _images.Get(sprite.texture) is { } image)
         {
-            var image = _images.Get(sprite.texture);
-            if (image is { } t) texture = t;
-            else texture = _masks.White;
+            texture = image;
+            region = new Rectangle(0, 0, image.Width, image.Height);
         }
         else
         {
-            texture = _masks.Get(sprite.shape, w, h);
+            // A missing image draws as a block of its colour.
+            texture = _masks.Texture;
+            region = _masks.Region(sprite.shape, w, h);
         }
 
         if (sprite.shape == SpriteShape.RoundedRect && MathF.Abs(rotation % 360f) < 0.01f)
@@ -125,17 +127,17 @@ internal sealed class DrawListPainter : IDisposable
         {
             var line = Flash(outlineColor.WithAlpha(outlineColor.a * tint.a), in c);
             var t = OutlineWidth(w, h);
-            Quad(texture, pos, w, h, origin, rotation, fill, c.flipX, line);
+            Quad(texture, region, pos, w, h, origin, rotation, fill, c.flipX, line);
             var innerFill = Math.Clamp((w * fill - t) / (w - 2 * t), 0f, 1f);
             if (w > 2 * t && h > 2 * t && innerFill > 0)
             {
-                var innerTexture = _masks.Get(sprite.shape, w - 2 * t, h - 2 * t);
-                Quad(innerTexture, pos, w - 2 * t, h - 2 * t, origin - new Vector2(t), rotation, innerFill, c.flipX, body);
+                var innerRegion = _masks.Region(sprite.shape, w - 2 * t, h - 2 * t);
+                Quad(texture, innerRegion, pos, w - 2 * t, h - 2 * t, origin - new Vector2(t), rotation, innerFill, c.flipX, body);
             }
         }
         else
         {
-            Quad(texture, pos, w, h, origin, rotation, fill, c.flipX, body);
+            Quad(texture, region, pos, w, h, origin, rotation, fill, c.flipX, body);
         }
 
         if (!string.IsNullOrEmpty(sprite.glyph))
@@ -176,14 +178,13 @@ internal sealed class DrawListPainter : IDisposable
 
     private static float OutlineWidth(float w, float h) => Math.Clamp(MathF.Min(w, h) * 0.08f, 1.5f, 6f);
 
-    private static void Quad(Texture2D texture, Vector2 pos, float w, float h, Vector2 origin, float rotation, float fill, bool flipX, Color color)
+    private static void Quad(Texture2D texture, Rectangle region, Vector2 pos, float w, float h, Vector2 origin, float rotation, float fill, bool flipX, Color color)
     {
-        var tw = (float)texture.Width;
-        var th = (float)texture.Height;
-        // Fill keeps the left part as seen, so a flipped quad keeps the texture's right part.
+        var tw = region.Width;
+        // Fill keeps the left part as seen, so a flipped quad keeps the region's right part.
         var source = flipX
-            ? new Rectangle(tw - tw * fill, 0, -tw * fill, th)
-            : new Rectangle(0, 0, tw * fill, th);
+            ? new Rectangle(region.X + tw - tw * fill, region.Y, -tw * fill, region.Height)
+            : new Rectangle(region.X, region.Y, tw * fill, region.Height);
         var dest = new Rectangle(pos.X, pos.Y, w * fill, h);
         RL.DrawTexturePro(texture, source, dest, origin, rotation, ToRl(color));
     }

@@ -6,70 +6,105 @@ using RColor = Raylib_cs.Color;
 namespace Velkorn.Engine.Raylib;
 
 /// <summary>
-/// White coverage masks of the generated sprite shapes, tinted when drawn. Edges are
-/// anti-aliased in the mask and mipmapped, so a shape stays smooth at any size and rotation;
-/// one texture per shape (per aspect step for rounded rectangles, whose corners must stay round).
+/// White coverage masks of the generated sprite shapes, tinted when drawn, all in one mipmapped
+/// atlas so that a frame of mixed shapes goes out in few draw calls. Edges are anti-aliased in
+/// the mask, so a shape stays smooth at any size and rotation. Rounded rectangles get one mask
+/// per aspect step, so their corners stay round when stretched.
 /// </summary>
-internal sealed unsafe class ShapeMasks : IDisposable
+internal sealed class ShapeMasks : IDisposable
 {
-    private const int Side = 256;
-    private readonly Dictionary<(SpriteShape, int), Texture2D> _masks = new();
-    private Texture2D _white;
-    private bool _haveWhite;
+    /// <summary>Cell size in the atlas; each mask sits inside a transparent margin so that smaller mip levels do not bleed into neighbours.</summary>
+    internal const int Cell = 256;
+    internal const int Margin = 16;
+    internal const int Inner = Cell - 2 * Margin;
+    private const int Columns = 8;
+    internal const int MaxAspectStep = 12;
 
-    /// <summary>A mask for the shape drawn at the given pixel size.</summary>
-    public Texture2D Get(SpriteShape shape, float width, float height)
-    {
-        if (shape is SpriteShape.Rect or SpriteShape.Image) return White;
-        var aspectStep = shape == SpriteShape.RoundedRect ? AspectStep(width, height) : 0;
-        if (_masks.TryGetValue((shape, aspectStep), out var tex)) return tex;
-        tex = Generate(shape, aspectStep);
-        _masks[(shape, aspectStep)] = tex;
-        return tex;
-    }
+    private readonly Dictionary<(SpriteShape, int), Rectangle> _regions = new();
+    private Texture2D _atlas;
+    private bool _built;
 
-    /// <summary>A plain white texture: rectangles and the stand-in for a missing image.</summary>
-    public Texture2D White
+    public Texture2D Texture
     {
         get
         {
-            if (_haveWhite) return _white;
-            var image = RL.GenImageColor(4, 4, RColor.White);
-            _white = RL.LoadTextureFromImage(image);
-            RL.UnloadImage(image);
-            _haveWhite = true;
-            return _white;
+            if (!_built) Build();
+            return _atlas;
         }
     }
 
-    /// <summary>Width/height in eighths on a log scale, clamped to 1:8 .. 8:1; 0 is square.</summary>
+    /// <summary>The atlas texels that draw the shape at the given pixel size.</summary>
+    public Rectangle Region(SpriteShape shape, float width, float height)
+    {
+        if (!_built) Build();
+        var key = shape switch
+        {
+            SpriteShape.RoundedRect => (shape, AspectStep(width, height)),
+            SpriteShape.Circle or SpriteShape.Triangle or SpriteShape.Diamond => (shape, 0),
+            _ => (SpriteShape.Rect, 0),
+        };
+        return _regions[key];
+    }
+
+    /// <summary>Width/height in quarter octaves, clamped to about 1:8 .. 8:1; 0 is square.</summary>
     internal static int AspectStep(float width, float height)
     {
         if (width <= 0 || height <= 0) return 0;
         var step = (int)MathF.Round(MathF.Log2(width / height) * 4f);
-        return Math.Clamp(step, -12, 12);
+        return Math.Clamp(step, -MaxAspectStep, MaxAspectStep);
     }
 
-    private static Texture2D Generate(SpriteShape shape, int aspectStep)
+    /// <summary>Mask size in texels for an aspect step: the long side fills the cell's inside.</summary>
+    internal static (int w, int h) MaskSize(int aspectStep)
     {
         var aspect = MathF.Pow(2f, aspectStep / 4f);
-        int w = Side, h = Side;
-        if (aspect > 1) h = Math.Max(16, (int)(Side / aspect));
-        else if (aspect < 1) w = Math.Max(16, (int)(Side * aspect));
+        return aspect >= 1
+            ? (Inner, Math.Max(16, (int)MathF.Round(Inner / aspect)))
+            : (Math.Max(16, (int)MathF.Round(Inner * aspect)), Inner);
+    }
 
-        var coverage = new float[w * h];
-        Rasterize(shape, w, h, coverage);
+    private void Build()
+    {
+        var masks = new List<(SpriteShape shape, int step)>
+        {
+            (SpriteShape.Rect, 0), (SpriteShape.Circle, 0), (SpriteShape.Triangle, 0), (SpriteShape.Diamond, 0),
+        };
+        for (var s = -MaxAspectStep; s <= MaxAspectStep; s++) masks.Add((SpriteShape.RoundedRect, s));
+        var rows = (masks.Count + Columns - 1) / Columns;
+        int atlasW = Columns * Cell, atlasH = rows * Cell;
 
-        var image = RL.GenImageColor(w, h, new RColor(255, 255, 255, 0));
-        var pixels = (byte*)image.Data;
-        for (var i = 0; i < coverage.Length; i++) pixels[i * 4 + 3] = (byte)(coverage[i] * 255f + 0.5f);
-        var texture = RL.LoadTextureFromImage(image);
+        var alpha = new byte[atlasW * atlasH];
+        for (var i = 0; i < masks.Count; i++)
+        {
+            var (shape, step) = masks[i];
+            var (w, h) = shape == SpriteShape.RoundedRect ? MaskSize(step) : (Inner, Inner);
+            var x0 = i % Columns * Cell + (Cell - w) / 2;
+            var y0 = i / Columns * Cell + (Cell - h) / 2;
+            var coverage = new float[w * h];
+            if (shape == SpriteShape.Rect) Array.Fill(coverage, 1f);
+            else Rasterize(shape, w, h, coverage);
+            for (var y = 0; y < h; y++)
+                for (var x = 0; x < w; x++)
+                    alpha[(y0 + y) * atlasW + x0 + x] = (byte)(coverage[y * w + x] * 255f + 0.5f);
+            _regions[(shape, step)] = shape == SpriteShape.Rect
+                // Plain rectangles sample the middle of a solid block: white at every mip level.
+                ? new Rectangle(x0 + w / 2f - 2, y0 + h / 2f - 2, 4, 4)
+                : new Rectangle(x0, y0, w, h);
+        }
+
+        var image = RL.GenImageColor(atlasW, atlasH, new RColor(255, 255, 255, 0));
+        unsafe
+        {
+            var pixels = (byte*)image.Data;
+            for (var i = 0; i < alpha.Length; i++) pixels[i * 4 + 3] = alpha[i];
+        }
+        _atlas = RL.LoadTextureFromImage(image);
         RL.UnloadImage(image);
-        RL.GenTextureMipmaps(ref texture);
-        RL.SetTextureFilter(texture, TextureFilter.Trilinear);
-        // Repeat would blend the far edge into this one: a hairline along the quad's border.
-        RL.SetTextureWrap(texture, TextureWrap.Clamp);
-        return texture;
+        RL.GenTextureMipmaps(ref _atlas);
+        // Linear within the nearest mip level: smooth enough, and much cheaper for a software renderer.
+        RL.SetTextureFilter(_atlas, TextureFilter.Bilinear);
+        RL.SetTextureWrap(_atlas, TextureWrap.Clamp);
+        _built = true;
     }
 
     /// <summary>Fills coverage 0..1 per texel (y down) from the shape's signed distance, with a soft one-texel edge.</summary>
@@ -91,7 +126,7 @@ internal sealed unsafe class ShapeMasks : IDisposable
                 float d;
                 if (shape == SpriteShape.Circle)
                 {
-                    // An ellipse when the texture is not square; distance scaled to texels of the short side.
+                    // An ellipse when the mask is not square; distance scaled to texels of the short side.
                     var q = (p - half) / half;
                     d = (q.Length() - 1f) * Math.Min(half.X, half.Y);
                 }
@@ -126,9 +161,8 @@ internal sealed unsafe class ShapeMasks : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in _masks.Values) RL.UnloadTexture(t);
-        _masks.Clear();
-        if (_haveWhite) RL.UnloadTexture(_white);
-        _haveWhite = false;
+        if (_built) RL.UnloadTexture(_atlas);
+        _built = false;
+        _regions.Clear();
     }
 }
