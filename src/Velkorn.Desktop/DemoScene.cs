@@ -231,7 +231,7 @@ public static class DemoScene
                 if (_counterFrame % 15 == 1 || _counter.Length == 0)
                     _counter = $"frame {Time.frameCount}   {Screen.width} × {Screen.height}   {(Time.unscaledDeltaTime > 0 ? 1f / Time.unscaledDeltaTime : 0):0} fps";
             }
-            list.Add(new DrawCommand { kind = DrawKind.Text, screenSpace = true, text = _counter, position = new Vector2(16, 12), size = new Vector2(0, 18), color = new Color(0.75f, 0.8f, 0.88f), fill = 1f });
+            list.Add(new DrawCommand { kind = DrawKind.Text, screenSpace = true, text = _counter, position = new Vector2(16, 22), size = new Vector2(0, 18), color = new Color(0.75f, 0.8f, 0.88f), fill = 1f });
 
             var w = Math.Min(380f, Screen.width * 0.4f);
             var h = 112f;
@@ -240,7 +240,7 @@ public static class DemoScene
             list.Add(new DrawCommand { kind = DrawKind.Sprite, screenSpace = true, sprite = Panel, position = new Vector2(x, y), size = new Vector2(w, h), pivot = Vector2.Zero, color = Color.White, fill = 1f });
             list.Add(new DrawCommand
             {
-                kind = DrawKind.Text, screenSpace = true, text = Note, position = new Vector2(x + 14, y + 12), size = new Vector2(w - 28, 17),
+                kind = DrawKind.Text, screenSpace = true, text = Note, position = new Vector2(x + 14, y + h / 2f), size = new Vector2(w - 28, 17),
                 color = new Color(0.92f, 0.92f, 0.88f), fill = 1f, clip = new Vector4(x + 6, y + 6, w - 12, h - 12),
             });
         }

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using Velkorn.Engine.Hosting;
+using Velkorn.Engine.UI;
 using RL = Raylib_cs.Raylib;
 
 namespace Velkorn.Engine.Raylib;
@@ -74,6 +75,10 @@ public sealed class DesktopHost : EngineHost
         Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
         _images = new ImageCache();
         _painter = new DrawListPainter(_images);
+        // The UI wraps and centres text by these widths, so they must come from the font drawn.
+        var fonts = _painter.Fonts;
+        TextMetrics.Measure = (text, size, style, _) => fonts.Measure(text.ToString(), size, style);
+        TextMetrics.LineHeight = DrawListPainter.LineGap;
         Audio = RaylibAudioBackend.Open();
         // Without a device the engine's silent backend stays: it still times clips as if they played.
         AudioBackend.Current = Audio.IsReady ? Audio : new NullAudioBackend();
@@ -168,6 +173,7 @@ public sealed class DesktopHost : EngineHost
         base.Dispose();
         if (AudioBackend.Current == Audio) AudioBackend.Current = new NullAudioBackend();
         Audio.Dispose();
+        if (_painter != null) TextMetrics.Measure = null!;
         _painter?.Dispose();
         _images?.Dispose();
         _painter = null;

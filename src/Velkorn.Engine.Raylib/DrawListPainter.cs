@@ -19,7 +19,8 @@ namespace Velkorn.Engine.Raylib;
 internal sealed class DrawListPainter : IDisposable
 {
     private static readonly Color FallbackBackground = new(0.1f, 0.1f, 0.12f, 1f);
-    private const float LineGap = 1.2f;
+    /// <summary>Line pitch as a multiple of the letter height; the UI lays out with the same.</summary>
+    internal const float LineGap = 1.2f;
     private const float MaxCornerRadius = 18f;
 
     private readonly ShapeMasks _masks = new();
@@ -33,6 +34,8 @@ internal sealed class DrawListPainter : IDisposable
     private int _height;
 
     public DrawListPainter(ImageCache images) => _images = images;
+
+    public FontSet Fonts => _fonts;
 
     /// <summary>Commands drawn last frame (culled ones not counted).</summary>
     public int Drawn { get; private set; }
@@ -149,7 +152,7 @@ internal sealed class DrawListPainter : IDisposable
             var at = pos + new Vector2(centre.X * cos - centre.Y * sin, centre.X * sin + centre.Y * cos);
             var glyphColor = Luminance(body) > 0.5f ? new Color(0.08f, 0.09f, 0.12f, 1f) : new Color(0.96f, 0.95f, 0.92f, 1f);
             glyphColor = glyphColor.WithAlpha(glyphColor.a * tint.a);
-            DrawTextBlock(sprite.glyph, at, MathF.Min(w, h) * 0.6f, 0f, TextAlign.Center, rotation, glyphColor, middle: true, bold: true);
+            DrawTextBlock(sprite.glyph, at, MathF.Min(w, h) * 0.6f, 0f, TextAlign.Center, rotation, glyphColor, FontStyle.Bold);
         }
     }
 
@@ -210,12 +213,12 @@ internal sealed class DrawListPainter : IDisposable
         if (anchor.Y + height * 40 < 0 || anchor.Y - height * 40 > _height) return;
         Drawn++;
         var rotation = world ? -c.rotation : c.rotation;
-        DrawTextBlock(c.text, anchor, height, c.size.X * scale, c.align, rotation, Flash(c.color, in c), middle: world, bold: false);
+        DrawTextBlock(c.text, anchor, height, c.size.X * scale, c.align, rotation, Flash(c.color, in c), c.fontStyle);
     }
 
-    private void DrawTextBlock(string text, Vector2 anchor, float height, float wrap, TextAlign align, float rotation, Color color, bool middle, bool bold)
+    private void DrawTextBlock(string text, Vector2 anchor, float height, float wrap, TextAlign align, float rotation, Color color, FontStyle style)
     {
-        var font = _fonts.Pick(height, bold);
+        var font = _fonts.Pick(style);
         var spacing = _fonts.Spacing(height);
         var lines = Wrap(text, font, height, spacing, wrap);
         var blockWidth = wrap;
@@ -231,7 +234,7 @@ internal sealed class DrawListPainter : IDisposable
             TextAlign.Right => -blockWidth,
             _ => 0f,
         };
-        var top = middle ? -blockHeight / 2f : 0f;
+        var top = -blockHeight / 2f;
         var tint = ToRl(color);
         for (var i = 0; i < lines.Count; i++)
         {

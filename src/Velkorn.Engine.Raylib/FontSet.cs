@@ -5,15 +5,17 @@ using RL = Raylib_cs.Raylib;
 namespace Velkorn.Engine.Raylib;
 
 /// <summary>
-/// The shipped typeface, rasterised at a few sizes; text picks the smallest atlas at least as
-/// tall as it is drawn, so small labels stay crisp and big titles stay smooth. Falls back to the
-/// built-in font if the typeface cannot be read.
+/// The shipped typeface in its regular, bold and oblique styles, each rasterised once at a
+/// large size and mipmapped. Text is measured and drawn from the same atlas at every size, so
+/// the widths the UI lays out with are the widths that appear. Falls back to the built-in font
+/// if a typeface cannot be read.
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
-    private static readonly int[] Sizes = [20, 40, 80];
-    private readonly Font[] _regular;
-    private readonly Font[] _bold;
+    internal const int AtlasSize = 64;
+    private readonly Font _regular;
+    private readonly Font _bold;
+    private readonly Font _italic;
     private readonly bool _shipped;
 
     /// <summary>Letters the atlases hold: Latin text and the symbols the game draws as icons.</summary>
@@ -21,33 +23,30 @@ internal sealed class FontSet : IDisposable
 
     public FontSet()
     {
-        var regular = ReadResource("Fonts/DejaVuSans.ttf");
-        var bold = ReadResource("Fonts/DejaVuSans-Bold.ttf");
+        var regular = Load("Fonts/DejaVuSans.ttf");
         _shipped = regular != null;
-        _regular = new Font[Sizes.Length];
-        _bold = new Font[Sizes.Length];
-        for (var i = 0; i < Sizes.Length; i++)
-        {
-            _regular[i] = regular != null ? Load(regular, Sizes[i]) : RL.GetFontDefault();
-            _bold[i] = bold != null ? Load(bold, Sizes[i]) : _regular[i];
-        }
+        _regular = regular ?? RL.GetFontDefault();
+        _bold = Load("Fonts/DejaVuSans-Bold.ttf") ?? _regular;
+        _italic = Load("Fonts/DejaVuSans-Oblique.ttf") ?? _regular;
     }
 
     /// <summary>Extra space between letters at a given height: the built-in font needs some.</summary>
     public float Spacing(float height) => _shipped ? 0f : height / 10f;
 
-    public Font Pick(float height, bool bold = false)
-    {
-        var set = bold ? _bold : _regular;
-        for (var i = 0; i < Sizes.Length; i++)
-            if (Sizes[i] >= height) return set[i];
-        return set[^1];
-    }
+    /// <summary>The face for a style; the font name is not used yet: the game ships one family.</summary>
+    public Font Pick(FontStyle style) =>
+        (style & FontStyle.Bold) != 0 ? _bold : (style & FontStyle.Italic) != 0 ? _italic : _regular;
 
-    private static Font Load(byte[] data, int size)
+    /// <summary>Width in pixels of one line of text at a letter height.</summary>
+    public float Measure(string text, float height, FontStyle style) =>
+        text.Length == 0 || height <= 0 ? 0f : RL.MeasureTextEx(Pick(style), text, height, Spacing(height)).X;
+
+    private static Font? Load(string resource)
     {
-        var font = RL.LoadFontFromMemory(".ttf", data, size, Codepoints, Codepoints.Length);
-        if (font.Texture.Id == 0) return RL.GetFontDefault();
+        var data = ReadResource(resource);
+        if (data == null) return null;
+        var font = RL.LoadFontFromMemory(".ttf", data, AtlasSize, Codepoints, Codepoints.Length);
+        if (font.Texture.Id == 0) return null;
         RL.GenTextureMipmaps(ref font.Texture);
         RL.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return font;
@@ -74,10 +73,8 @@ internal sealed class FontSet : IDisposable
     public void Dispose()
     {
         if (!_shipped) return;
-        for (var i = 0; i < Sizes.Length; i++)
-        {
-            RL.UnloadFont(_regular[i]);
-            if (_bold[i].Texture.Id != _regular[i].Texture.Id) RL.UnloadFont(_bold[i]);
-        }
+        RL.UnloadFont(_regular);
+        if (_bold.Texture.Id != _regular.Texture.Id) RL.UnloadFont(_bold);
+        if (_italic.Texture.Id != _regular.Texture.Id) RL.UnloadFont(_italic);
     }
 }
