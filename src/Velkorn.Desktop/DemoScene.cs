@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velkorn.Engine;
+using Velkorn.Engine.UI;
 
 namespace Velkorn.Desktop;
 
@@ -69,6 +70,36 @@ public static class DemoScene
         caption.color = new Color(0.7f, 0.75f, 0.82f);
 
         new GameObject("Overlay").AddComponent<Overlay>();
+        AddPauseButton();
+    }
+
+    /// <summary>A canvas button (top right) that holds and resumes game time: the UI layer drawn and clicked.</summary>
+    private static void AddPauseButton()
+    {
+        var root = new GameObject("Canvas");
+        RectTransform.Of(root);
+        root.AddComponent(new Canvas { sortingOrder = 10 });
+
+        var box = new GameObject("Pause button");
+        box.transform.SetParent(root.transform, false);
+        var rt = box.AddComponent(new RectTransform
+        {
+            anchorMin = Vector2.One, anchorMax = Vector2.One, pivot = Vector2.One,
+            anchoredPosition = new Vector2(-36, -30), sizeDelta = new Vector2(250, 80),
+        });
+        var image = box.AddComponent(new Image { sprite = new Sprite("button", Vector2.One, SpriteShape.RoundedRect, Brass) { outline = BrassDark } });
+        var button = box.AddComponent(new Button { targetGraphic = image });
+
+        var labelObject = new GameObject("Label");
+        labelObject.transform.SetParent(rt.transform, false);
+        labelObject.AddComponent(new RectTransform { anchorMin = Vector2.Zero, anchorMax = Vector2.One, sizeDelta = Vector2.Zero });
+        var label = labelObject.AddComponent(new Text { fontSize = 36, alignment = TextAnchor.MiddleCenter, color = Ink });
+        label.text = "<b>Pause</b> time";
+        button.onClick.AddListener(() =>
+        {
+            Time.timeScale = Time.timeScale > 0f ? 0f : 1f;
+            label.text = Time.timeScale > 0f ? "<b>Pause</b> time" : "<b>Resume</b>";
+        });
     }
 
     private static SpriteRenderer Block(string name, Vector3 position, Vector2 size, SpriteShape shape, Color color, int order, Color? outline = null, string? glyph = null)
