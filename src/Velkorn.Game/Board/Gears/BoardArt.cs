@@ -1,0 +1,94 @@
+using System.Numerics;
+using Velkorn.Engine;
+
+namespace Velkorn;
+
+/// <summary>
+/// The board's own pictures and animator states: the wheel (connected and not), the engine on
+/// the root, the lock, the trash with its lid, and the turn and icon-pulse states of a cell.
+/// </summary>
+public static class BoardArt
+{
+    public const string StateRotateLeft = "Gear_RotateLeft";
+    public const string StateRotateRight = "Gear_RotateRight";
+    public const string StateScaleIcon = "ScaleIcon";
+
+    /// <summary>Degrees a wheel turns on one beat.</summary>
+    public const float TurnPerBeat = 45f;
+
+    /// <summary>Seconds the turn of one beat takes (shorter than the beat, so the wheel rests between).</summary>
+    public const float TurnTime = 0.3f;
+
+    public const int TeethCount = 8;
+
+    public static readonly Color Brass = new(0.86f, 0.66f, 0.28f, 1f);
+    public static readonly Color Steel = new(0.46f, 0.48f, 0.54f, 1f);
+
+    public static Sprite Wheel { get; } = new("Board/Wheel", new Vector2(0.86f, 0.86f), SpriteShape.Circle, Brass)
+    {
+        outline = new Color(0.42f, 0.28f, 0.08f, 1f),
+    };
+
+    public static Sprite WheelLocked { get; } = new("Board/WheelLocked", new Vector2(0.86f, 0.86f), SpriteShape.Circle, Steel)
+    {
+        outline = new Color(0.2f, 0.21f, 0.25f, 1f),
+    };
+
+    /// <summary>A wheel sprite shown by no operation; kept for completeness of the cell.</summary>
+    public static Sprite WheelNumber { get; } = new("Board/WheelNumber", new Vector2(0.86f, 0.86f), SpriteShape.Circle, new Color(0.3f, 0.32f, 0.4f, 1f));
+
+    public static Sprite Tooth { get; } = new("Board/Tooth", new Vector2(0.2f, 0.22f), SpriteShape.RoundedRect, Color.White);
+
+    public static Sprite Hub { get; } = new("Board/Hub", new Vector2(0.18f, 0.18f), SpriteShape.Circle, new Color(0.25f, 0.2f, 0.14f, 1f));
+
+    public static Sprite Engine { get; } = new("Board/Engine", new Vector2(0.62f, 0.62f), SpriteShape.RoundedRect, new Color(0.85f, 0.2f, 0.18f, 1f))
+    {
+        outline = new Color(1f, 0.85f, 0.3f, 1f),
+        glyph = "E",
+    };
+
+    public static Sprite Lock { get; } = new("Board/Lock", new Vector2(0.5f, 0.5f), SpriteShape.RoundedRect, new Color(0.15f, 0.15f, 0.18f, 0.85f))
+    {
+        outline = new Color(0.9f, 0.9f, 0.95f, 1f),
+        glyph = "L",
+    };
+
+    public static Sprite TrashClose { get; } = new("Board/TrashClose", new Vector2(0.9f, 1f), SpriteShape.RoundedRect, new Color(0.36f, 0.4f, 0.46f, 1f))
+    {
+        outline = new Color(0.12f, 0.13f, 0.16f, 1f),
+        glyph = "X",
+    };
+
+    public static Sprite TrashOpen { get; } = new("Board/TrashOpen", new Vector2(0.9f, 1f), SpriteShape.RoundedRect, new Color(0.86f, 0.3f, 0.26f, 1f))
+    {
+        outline = new Color(1f, 0.85f, 0.3f, 1f),
+        glyph = "$",
+    };
+
+    /// <summary>The cell's wheel states: each beat turns it a further eighth, left or right.</summary>
+    public static AnimatorController WheelController()
+    {
+        var controller = new AnimatorController("GearWheel");
+        // Resting first, so a new wheel does not turn before its first beat.
+        controller.AddState(new AnimatorStateData("Gear_Idle", new AnimatorClip("Gear_Idle", 0f)));
+        controller.AddState(new AnimatorStateData(StateRotateLeft, Turn(StateRotateLeft, TurnPerBeat)));
+        controller.AddState(new AnimatorStateData(StateRotateRight, Turn(StateRotateRight, -TurnPerBeat)));
+        return controller;
+    }
+
+    /// <summary>The card picture's pulse when an attack starts.</summary>
+    public static AnimatorController IconController()
+    {
+        var controller = new AnimatorController("GearIcon");
+        controller.AddState(new AnimatorStateData("Icon_Idle", new AnimatorClip("Icon_Idle", 0f)));
+        var clip = new AnimatorClip(StateScaleIcon, 0.25f)
+            .Add("", AnimatorProperty.ScaleX, new AnimatorKey(0f, 1f), new AnimatorKey(0.1f, 1.3f), new AnimatorKey(0.25f, 1f))
+            .Add("", AnimatorProperty.ScaleY, new AnimatorKey(0f, 1f), new AnimatorKey(0.1f, 1.3f), new AnimatorKey(0.25f, 1f));
+        controller.AddState(new AnimatorStateData(StateScaleIcon, clip));
+        return controller;
+    }
+
+    private static AnimatorClip Turn(string name, float degrees) =>
+        new AnimatorClip(name, TurnTime).Add(new AnimatorTrack("", AnimatorProperty.Rotation, additive: true,
+            new AnimatorKey(0f, 0f), new AnimatorKey(TurnTime * 0.7f, degrees * 1.08f), new AnimatorKey(TurnTime, degrees)));
+}
