@@ -2,7 +2,11 @@ using Velkorn.Engine;
 
 namespace Velkorn;
 
-/// <summary>An enemy's damage zone on a soldier.</summary>
+/// <summary>
+/// An enemy's damage zone: placed on a soldier by a melee blow, or carried by an enemy
+/// boomerang; it damages the first soldiers it touches, up to its hit limit. Its template's
+/// timer hides it.
+/// </summary>
 public class DamageEnemy : Behaviour
 {
     public int Damage;
@@ -14,5 +18,13 @@ public class DamageEnemy : Behaviour
         Damage = damage;
         hitCount = 0;
         MaxHit = hitLimit;
+    }
+
+    public override void OnTriggerEnter2D(Collider2D other)
+    {
+        if (hitCount >= MaxHit || !other.CompareTag(KeySave.Soldier)) return;
+        hitCount++;
+        other.GetComponent<SoldierAI>()?.TakeDamage(Damage);
+        GameControl.Instance?.AddEFHitSmoke(other.transform.position, 0f);
     }
 }
