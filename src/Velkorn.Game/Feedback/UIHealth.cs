@@ -1,11 +1,19 @@
+using System.Globalization;
+using System.Numerics;
 using Velkorn.Engine;
 using Velkorn.Engine.UI;
 
 namespace Velkorn;
 
-/// <summary>The health bar above a unit: hidden until it is hit, then shown for a while.</summary>
+/// <summary>
+/// The health bar above a unit: hidden until the unit is hit, then shown for two seconds with the
+/// share of health left (or kept up, without <see cref="autoHide"/>). It stays level whatever its
+/// unit does.
+/// </summary>
 public class UIHealth : Behaviour
 {
+    public const float ShowSeconds = 2f;
+
     public Slider? sliderHealth;
     public bool autoHide = true;
     public float timeShow;
@@ -14,11 +22,149 @@ public class UIHealth : Behaviour
     public bool isShowHealth;
     public float fill;
 
+    public override void OnEnable()
+    {
+        // Pooled units come back with their bar hidden.
+        timeShow = 0f;
+        ShowPanel();
+    }
+
+    public override void Update()
+    {
+        if (autoHide) timeShow -= Time.deltaTime;
+        ShowPanel();
+        transform.rotation = 0f;
+        // A unit turned round by a negative scale must not mirror its bar.
+        var parent = transform.parent;
+        if (parent != null)
+        {
+            var s = transform.localScale;
+            var wantNegative = parent.lossyScale.X < 0;
+            if (wantNegative != (s.X < 0))
+            {
+                s.X = -s.X;
+                transform.localScale = s;
+            }
+        }
+    }
+
     public void SetimHealth(float health, float maximum)
     {
+        Debug.Log("Call SetimHealth");
+        Apply(health, maximum, ShowSeconds);
+        if (!isShowHealth) return;
+        if (health < 0)
+        {
+            timeShow = 0f;
+            ShowPanel();
+            SetText("0");
+        }
+        else SetText(health.ToString(CultureInfo.InvariantCulture));
     }
 
     public void SetimHealthWithName(float health, float maximum, string text)
     {
+        Apply(health, maximum, 2000f);
+        if (!isShowHealth) return;
+        if (health < 0)
+        {
+            timeShow = 0f;
+            ShowPanel();
+            SetText("0");
+        }
+        else SetText(text);
+    }
+
+    private void Apply(float health, float maximum, float seconds)
+    {
+        fill = health / maximum;
+        timeShow = seconds;
+        if (sliderHealth != null) sliderHealth.value = Math.Clamp(fill, 0f, 1f);
+        ShowPanel();
+    }
+
+    private void SetText(string text)
+    {
+        if (txtHealth != null) txtHealth.text = text;
+    }
+
+    private void ShowPanel()
+    {
+        if (PnHealth == null) return;
+        var show = timeShow > 0f;
+        if (PnHealth.activeSelf != show) PnHealth.SetActive(show);
+    }
+
+    /// <summary>
+    /// A bar as a world canvas under a unit: a dark track with a coloured fill, and a number
+    /// when <paramref name="showNumber"/>. Its size is in world units.
+    /// </summary>
+    public static UIHealth Create(GameObject unit, Vector3 offset, Vector2 size, Color fillColor, bool autoHide = true, bool showNumber = false, int sortingOrder = 900)
+    {
+        ArgumentNullException.ThrowIfNull(unit);
+        const float unitsPerWorld = 100f;
+        var root = new GameObject("UIHealth");
+        root.transform.SetParent(unit.transform, false);
+        root.transform.localPosition = offset;
+        root.transform.localScale = new Vector3(1f / unitsPerWorld, 1f / unitsPerWorld, 1f);
+        var canvasSize = size * unitsPerWorld;
+        var canvasRect = root.AddComponent<RectTransform>();
+        canvasRect.sizeDelta = canvasSize;
+        root.AddComponent(new Canvas { renderMode = RenderMode.WorldSpace, sortingOrder = sortingOrder });
+        root.AddComponent<GraphicRaycaster>().enabled = false;
+
+        var panel = Child(root, "PnHealth");
+        RectTransform.Of(panel).Stretch();
+        var frame = Child(panel, "Frame");
+        var frameRect = RectTransform.Of(frame);
+        frameRect.Stretch();
+        frameRect.sizeDelta = new Vector2(6f, 6f);
+        frame.AddComponent(new Image { color = new Color(0.08f, 0.08f, 0.1f, 0.9f), raycastTarget = false });
+
+        var sliderGo = Child(panel, "Slider");
+        RectTransform.Of(sliderGo).Stretch();
+        var fillGo = Child(sliderGo, "Fill");
+        var fillRect = RectTransform.Of(fillGo);
+        fillRect.anchorMin = Vector2.Zero;
+        fillRect.anchorMax = Vector2.One;
+        fillRect.sizeDelta = Vector2.Zero;
+        fillGo.AddComponent(new Image { color = fillColor, raycastTarget = false });
+        var slider = sliderGo.AddComponent(new Slider { fillRect = fillRect, interactable = false, transition = Selectable.Transition.None });
+        slider.SetValueWithoutNotify(1f);
+
+        Text? label = null;
+        if (showNumber)
+        {
+            var textGo = Child(panel, "Text");
+            var textRect = RectTransform.Of(textGo);
+            textRect.Stretch();
+            label = textGo.AddComponent(new Text
+            {
+                fontSize = canvasSize.Y * 0.9f,
+                color = Color.White,
+                alignment = TextAnchor.MiddleCenter,
+                enableWordWrapping = false,
+                raycastTarget = false,
+            });
+        }
+
+        var bar = root.AddComponent(new UIHealth
+        {
+            sliderHealth = slider,
+            PnHealth = panel,
+            txtHealth = label,
+            autoHide = autoHide,
+            isShowHealth = showNumber,
+        });
+        panel.SetActive(false);
+        return bar;
+    }
+
+    private static GameObject Child(GameObject parent, string name)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent.transform, false);
+        go.AddComponent<RectTransform>();
+        return go;
     }
 }

@@ -17,7 +17,13 @@ public enum typeBL
     Boom = 8,
 }
 
-/// <summary>The player's arcing bullet (gears, soldiers, parachuted gunners).</summary>
+/// <summary>
+/// The player's arcing bullet (gears, soldiers, parachuted gunners): a quadratic curve from the
+/// launch point over a control point <see cref="heightBL"/> above the middle to the end point.
+/// The first enemy it touches takes the effect of its kind and ends the flight; a bullet that
+/// meets nobody lands with a stone hit (and a <see cref="typeBL.Boom"/> one explodes there).
+/// Pooled: <see cref="SetInforBulletNormal"/> resets every per-flight field.
+/// </summary>
 public class BulletControl : Behaviour
 {
     public float constantSpeed = 5f;
@@ -39,5 +45,113 @@ public class BulletControl : Behaviour
 
     public void SetInforBulletNormal(typeBL _typeBL, Sprite? _sp, int _Damage, Vector3 start, GameObject? target, bool _isHoming, int _MaxHit, float _constantSpeed, float _heightBL)
     {
+        enemiesHit.Clear();
+        homingTarget = target;
+        hitCount = 0;
+        typeBullet = _typeBL;
+        Damage = _Damage;
+        maxHit = _MaxHit;
+        startPos = start;
+        // Without a target there is nowhere to fly: it lands where it starts.
+        targetPos = Alive(target) ? target!.transform.position : start;
+        isHoming = _isHoming;
+        constantSpeed = _constantSpeed;
+        heightBL = _heightBL;
+        // The template's picture stays when the caller has none.
+        if (ImBullet != null && _sp != null) ImBullet.sprite = _sp;
+        elapsedTime = 0f;
+        var distance = Vector3.Distance(start, targetPos);
+        duration = constantSpeed > 0f ? distance / constantSpeed : 0f;
+        launched = true;
     }
+
+    /// <summary>Where the curve puts the bullet at t (0..1) towards the end point, and the facing there.</summary>
+    public static Vector3 PointOnArc(Vector3 start, Vector3 end, float height, float t, out float angle)
+    {
+        var control = (start + end) / 2f + new Vector3(0f, height, 0f);
+        var a = start + (control - start) * t;
+        var b = control + (end - control) * t;
+        var d = b - a;
+        angle = d.Length() <= 0.00001f ? 0f : MathF.Atan2(d.Y, d.X) * 180f / MathF.PI;
+        return a + (b - a) * t;
+    }
+
+    public override void Update()
+    {
+        if (!launched) return;
+        elapsedTime += Time.deltaTime;
+        var t = duration > 0f ? Math.Clamp(elapsedTime / duration, 0f, 1f) : 1f;
+        var end = isHoming && Alive(homingTarget) && homingTarget!.activeInHierarchy ? homingTarget.transform.position : targetPos;
+        var position = PointOnArc(startPos, end, heightBL, t, out var angle);
+        transform.position = position;
+        transform.rotation = angle;
+        if (t < 1f) return;
+
+        launched = false;
+        var control = GameControl.Instance;
+        if (Alive(control)) control!.AddEFHitStone(position);
+        Hide();
+        if (typeBullet == typeBL.Boom && Alive(control)) control!.AddBoom(position, Damage);
+    }
+
+    public override void OnTriggerEnter2D(Collider2D other)
+    {
+        if (!launched || !other.CompareTag(KeySave.Enemy)) return;
+        if (!isHitAgain && enemiesHit.Contains(other)) return;
+        enemiesHit.Add(other);
+        if (hitCount >= maxHit) return;
+        hitCount++;
+
+        var enemy = other.GetComponent<EnemyAI>() ?? other.GetComponentInParent<EnemyAI>();
+        var control = GameControl.Instance;
+        var live = Alive(control) ? control : null;
+        var at = (enemy != null ? enemy.transform : other.transform).position;
+        if (enemy != null) ApplyHit(enemy, live);
+        live?.AddEFHitSmoke(at, 0f);
+        launched = false;
+        Hide();
+    }
+
+    private void ApplyHit(EnemyAI enemy, GameControl? control)
+    {
+        var order = enemy.oderLayer + 1;
+        switch (typeBullet)
+        {
+            case typeBL.Ice:
+                enemy.HitIce(1.5f, Damage);
+                if (!enemy.isBoss) control?.AddEFHitIce(enemy.gameObject, order);
+                break;
+            case typeBL.Fire:
+                enemy.HitFire(3, 1.2f, Damage);
+                control?.AddEFHitFire(enemy.gameObject, order);
+                break;
+            case typeBL.Punch:
+                enemy.HitPunch(1f, 0.5f, Damage);
+                break;
+            case typeBL.Slow:
+                enemy.HitSlow(3.5f, Damage);
+                control?.AddEFHitSlow(enemy.gameObject, order);
+                break;
+            case typeBL.Poisoned:
+                enemy.HitPoisoned(2f, Damage);
+                control?.AddEFHitPoison(enemy.gameObject, order);
+                break;
+            case typeBL.Brick:
+                enemy.HitPunch(1.5f, 0.8f, Damage);
+                break;
+            case typeBL.Slipper:
+                enemy.HitPunch(0.8f, 0.3f, Damage);
+                break;
+            case typeBL.Boom:
+                control?.AddBoom(enemy.transform.position, Damage);
+                break;
+            default:
+                enemy.TakeDamage(Damage);
+                break;
+        }
+    }
+
+    public override void OnDisable() => launched = false;
+
+    private void Hide() => gameObject.SetActive(false);
 }
