@@ -1,0 +1,124 @@
+namespace Velkorn.Game.Tests.Board;
+
+public class GearAttackTests
+{
+    private static (BoardFixture f, BaseGear gear) FightingGear(typeGear type, int energyAttack)
+    {
+        var f = new BoardFixture();
+        f.SetEnergyAttack(type, energyAttack);
+        var gear = f.Place(0, 1, type);
+        f.StartWave();
+        return (f, gear);
+    }
+
+    [Fact]
+    public void Energy_gathers_without_targets_and_the_store_is_spent_one_attack_per_beat()
+    {
+        var (f, gear) = FightingGear(typeGear.MushRoom, 40);
+        using var _ = f;
+        Assert.Equal(20f, f.Control.energyBonues);
+        for (var beat = 0; beat < 10; beat++) f.Control.RotateConnectedGears();
+        Assert.Equal(200f, gear.energy);
+        Assert.Equal(0, f.Shots);
+        Assert.Equal(0f, f.Cell(0, 0).energy); // the root turns but never gathers
+
+        f.AddEnemy(5);
+        var attacks = new List<bool>();
+        for (var beat = 0; beat < 14; beat++)
+        {
+            var before = f.Shots;
+            f.Control.RotateConnectedGears();
+            attacks.Add(f.Shots > before);
+            f.Host.RunSeconds(0.5f);
+        }
+        // 200 + 20 per beat, 40 per attack: ten attacks in a row, then every second beat.
+        Assert.Equal(Enumerable.Repeat(true, 10).Concat([false, true, false, true]), attacks);
+    }
+
+    [Fact]
+    public void A_gear_that_needs_two_beats_attacks_on_every_second_beat()
+    {
+        var (f, _) = FightingGear(typeGear.Fire, 40);
+        using var __ = f;
+        f.AddEnemy(5);
+        var shots = new List<int>();
+        for (var beat = 0; beat < 6; beat++)
+        {
+            f.Control.RotateConnectedGears();
+            shots.Add(f.Shots);
+            f.Host.RunSeconds(0.5f);
+        }
+        Assert.Equal([0, 1, 1, 2, 2, 3], shots);
+    }
+
+    [Theory]
+    [InlineData(typeGear.Pencil, 5, 0.1f)]
+    [InlineData(typeGear.Pizza, 3, 0.12f)]
+    [InlineData(typeGear.Slipper, 2, 0.15f)]
+    public void Burst_gears_fire_their_shots_apart_and_re_aim_before_each(typeGear type, int shots, float gap)
+    {
+        var (f, gear) = FightingGear(type, 20);
+        using var _ = f;
+        for (var i = 0; i < shots; i++) f.AddEnemy(3 + i);
+        f.Control.RotateConnectedGears();
+        Assert.Equal(1, f.Shots); // the first shot at once
+        for (var i = 1; i < shots; i++)
+        {
+            // Hiding the last target forces a fresh aim before the next shot.
+            var last = gear.target!;
+            last.SetActive(false);
+            f.Host.RunSeconds(gap + 0.01f);
+            Assert.Equal(i + 1, f.Shots);
+            Assert.NotSame(last, gear.target);
+            Assert.True(gear.target!.activeSelf);
+        }
+        f.Host.RunSeconds(gap * 3);
+        Assert.Equal(shots, f.Shots);
+        Assert.Null(gear.attackRoutine);
+    }
+
+    [Fact]
+    public void Leaving_the_fighting_state_mid_burst_stops_the_remaining_shots()
+    {
+        var (f, gear) = FightingGear(typeGear.Pizza, 20);
+        using var _ = f;
+        f.AddEnemy(5);
+        f.Control.RotateConnectedGears();
+        f.Host.RunSeconds(0.13f);
+        Assert.Equal(2, f.Shots);
+        gear.SetStatusGear(false);
+        f.Host.RunSeconds(1f);
+        Assert.Equal(2, f.Shots);
+        Assert.False(gear.imProgess!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Front_aiming_kinds_take_the_leftmost_shown_enemy()
+    {
+        var (f, gear) = FightingGear(typeGear.Ice, 20);
+        using var _ = f;
+        var far = f.AddEnemy(6);
+        var near = f.AddEnemy(2);
+        near.SetActive(false);
+        f.Control.RotateConnectedGears();
+        Assert.Same(far, gear.target);
+        near.SetActive(true);
+        f.Host.RunSeconds(0.5f);
+        f.Control.RotateConnectedGears();
+        Assert.Same(near, gear.target);
+        Assert.Equal(2, f.Shots);
+    }
+
+    [Fact]
+    public void Type_data_comes_from_the_records_and_skill_levels()
+    {
+        using var f = new BoardFixture();
+        f.SetEnergyAttack(typeGear.Durian, 70);
+        f.Control.ListDataSkillGear.Add(new DataSkillGear { TypeGear = typeGear.Durian, Level = 2 });
+        var gear = f.Place(1, 0, typeGear.Durian);
+        var template = f.Control.ListItemDefault.First(d => d.TypeGear == typeGear.Durian);
+        Assert.Equal(70f, gear.energyFight);
+        Assert.Equal(template.GetDamage(2), gear.Damage);
+        Assert.Same(template.ImItem, gear.imItem!.sprite);
+    }
+}
