@@ -43,6 +43,10 @@ public class BulletControl : Behaviour
     public bool isHitAgain;
     public HashSet<Collider2D> enemiesHit = new();
 
+    // The frame that reaches the end point still has its contacts checked along the last
+    // stretch before the bullet lands, whatever the frame rate.
+    private bool _arrived;
+
     public void SetInforBulletNormal(typeBL _typeBL, Sprite? _sp, int _Damage, Vector3 start, GameObject? target, bool _isHoming, int _MaxHit, float _constantSpeed, float _heightBL)
     {
         enemiesHit.Clear();
@@ -60,6 +64,7 @@ public class BulletControl : Behaviour
         // The template's picture stays when the caller has none.
         if (ImBullet != null && _sp != null) ImBullet.sprite = _sp;
         elapsedTime = 0f;
+        _arrived = false;
         var distance = Vector3.Distance(start, targetPos);
         duration = constantSpeed > 0f ? distance / constantSpeed : 0f;
         launched = true;
@@ -86,6 +91,11 @@ public class BulletControl : Behaviour
         transform.position = position;
         transform.rotation = angle;
         if (t < 1f) return;
+        if (!_arrived)
+        {
+            _arrived = true;
+            return;
+        }
 
         launched = false;
         var control = GameControl.Instance;
