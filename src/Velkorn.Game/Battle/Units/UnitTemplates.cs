@@ -190,11 +190,9 @@ public static class UnitTemplates
         return go;
     });
 
-    private static UIHealth HealthBar(GameObject unit, Vector3 offset, Vector2 size, Color fill)
-    {
-        var bar = Child(unit, "UIHealth", offset);
-        return bar.AddComponent(new UIHealth());
-    }
+    /// <summary>The unit's health bar, drawn over every unit and under the flying bullets.</summary>
+    private static UIHealth HealthBar(GameObject unit, Vector3 offset, Vector2 size, Color fill) =>
+        UIHealth.Create(unit, offset, size, fill, sortingOrder: BulletSortingOrder - 100);
 
     private static GameObject Child(GameObject parent, string name, Vector3 localPosition)
     {
