@@ -1,13 +1,18 @@
+using Velkorn.Engine;
+
 namespace Velkorn;
 
 /// <summary>
-/// Where the program hands over to the game: registers the game's scenes (and start-up hooks)
-/// with the engine after the host is built and before the first scene opens.
+/// Where the program hands over to the game: registers the game's scenes and its authored
+/// content with the engine after the host is built and before the first scene opens.
 /// </summary>
 public static class GameEntry
 {
     public static void Register(string[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
+        Resources.AddTextProvider(Resources.EmbeddedProvider(typeof(GameControl).Assembly));
+        BattleScenes.Register();
+        MenuScene.Register();
     }
 }

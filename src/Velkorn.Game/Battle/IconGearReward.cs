@@ -1,3 +1,4 @@
+using System.Globalization;
 using Velkorn.Engine;
 using Velkorn.Engine.UI;
 
@@ -11,5 +12,7 @@ public class IconGearReward : Behaviour
 
     public void SetInforItem(Sprite? picture, int count)
     {
+        if (imItem != null) imItem.sprite = picture;
+        if (txtNum != null) txtNum.text = "x" + count.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Velkorn.Engine;
 using Velkorn.Engine.UI;
 
@@ -9,9 +10,15 @@ public class IconRewardEndGame : Behaviour
     public Image? imItem;
     public Text? txtNum;
     public GameObject? FxLightBox;
+    /// <summary>One picture per <see cref="typeREndgame"/>, in its order.</summary>
     public List<Sprite?> ListSpriteItem = new();
 
     public void SetInforItem(typeREndgame kind, int count)
     {
+        if (txtNum != null) txtNum.text = "x" + count.ToString(CultureInfo.InvariantCulture);
+        var index = (int)kind;
+        if (index < 0 || index > 4) return;
+        if (imItem != null && index < ListSpriteItem.Count) imItem.sprite = ListSpriteItem[index];
+        FxLightBox?.SetActive(kind is typeREndgame.basebox or typeREndgame.epicbox or typeREndgame.specBox);
     }
 }

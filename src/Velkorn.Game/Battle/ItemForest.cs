@@ -1,3 +1,4 @@
+using System.Collections;
 using Velkorn.Engine;
 using Velkorn.Engine.UI;
 
@@ -7,4 +8,18 @@ namespace Velkorn;
 public class ItemForest : Behaviour
 {
     public Button? btClick;
+    /// <summary>The menu's transition animation, set to its closing state when leaving.</summary>
+    public Animator? AnimNextScene;
+    public float minLoadingTime = 0.5f;
+
+    public override void Start() => btClick?.onClick.AddListener(ClickForest);
+
+    public void ClickForest()
+    {
+        SoundControl.Instance?.PlayClick();
+        AnimNextScene?.SetInteger("StatusAnim", 1);
+        StartCoroutine(Load());
+    }
+
+    private IEnumerator Load() => SceneLoad.LoadAsync("MainForest", minLoadingTime);
 }

@@ -11,6 +11,14 @@ public class TimerEnemy : Behaviour
 
     public void SetInfor(int k, int n)
     {
+        if (n <= 0) n = 1;
+        if (slLeft != null)
+        {
+            slLeft.minValue = 0f;
+            slLeft.maxValue = 1f;
+            slLeft.value = k / (float)n;
+        }
+        if (txtInfor != null) txtInfor.text = "Wave " + k + "/" + n;
     }
 }
 

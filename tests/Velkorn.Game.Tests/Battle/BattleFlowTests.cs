@@ -1,0 +1,165 @@
+using Velkorn.Engine;
+
+namespace Velkorn.Game.Tests.Battle;
+
+public class BattleFlowTests
+{
+    [Theory]
+    [InlineData(TypeMap.MainGame, 12, 50)]
+    [InlineData(TypeMap.Forest, 1, 350)]
+    [InlineData(TypeMap.Tutorial, 5, 100)]
+    public void A_battle_starts_with_the_life_and_coins_of_its_map_and_the_gear_records_stored(TypeMap map, int life, int coin)
+    {
+        using var f = new BattleFixture(map, BattleFixture.Maps(BattleFixture.SimpleMap(3)));
+        Assert.Equal(life, f.Control.Life);
+        Assert.Equal(coin, f.Control.Coin);
+        Assert.Equal(life.ToString(), f.Control.txtLife!.text);
+        Assert.Equal(coin.ToString(), f.Control.txtCoin!.text);
+        Assert.False(f.Control.isFigfht);
+        Assert.Equal(f.Control.ListItemDefault.Count, JsonHelper.FromJsontoList<InforItem>(f.Flushed(KeySave.DataItem)?.Text).Count);
+        Assert.Equal(0, f.Control.AnimNextScene!.GetInteger("StatusAnim"));
+    }
+
+    [Theory]
+    // map, preset life, hits, life left, lost
+    [InlineData(TypeMap.Forest, null, new[] { 1 }, 0, true)]
+    [InlineData(TypeMap.MainGame, null, new[] { 5 }, 7, false)]
+    [InlineData(TypeMap.MainGame, null, new[] { 1, 1, 1 }, 9, false)]
+    [InlineData(TypeMap.MainGame, 4, new[] { 5 }, 0, true)]
+    [InlineData(TypeMap.Tutorial, null, new[] { 1, 5 }, 0, true)]
+    public void Enemies_at_the_base_cost_life_until_the_battle_is_lost(TypeMap map, int? preset, int[] hits, int left, bool lost)
+    {
+        using var f = new BattleFixture(map, BattleFixture.Maps(BattleFixture.SimpleMap(3)));
+        if (preset is { } p) f.Control.Life = p;
+        f.StartWave();
+
+        foreach (var hit in hits) f.Control.ColWithEnemy(hit);
+
+        Assert.Equal(left, f.Control.Life);
+        Assert.Equal(left.ToString(), f.Control.txtLife!.text);
+        Assert.Equal(!lost, f.Control.isFigfht);
+        Assert.Equal(lost, f.Control.panelLose!.activeSelf);
+        Assert.Equal(lost, f.Control.panelReward!.activeSelf);
+    }
+
+    [Fact]
+    public void Base_hits_between_waves_and_after_the_end_are_ignored()
+    {
+        using var f = new BattleFixture(TypeMap.MainGame, BattleFixture.Maps(BattleFixture.SimpleMap(3)));
+        f.Control.ColWithEnemy(5);
+        Assert.Equal(12, f.Control.Life);
+
+        f.StartWave();
+        f.Control.ColWithEnemy(12);
+        var gold = Prefs.GetInt(KeySave.Gold);
+        f.Control.ColWithEnemy(5);
+        Assert.Equal(0, f.Control.Life);
+        Assert.Equal(gold, Prefs.GetInt(KeySave.Gold));
+        Assert.Equal(3, f.Control.parentRWEnd!.childCount);
+    }
+
+    [Theory]
+    [InlineData(TypeMap.MainGame, 50 + 1 + 30)] // the kill pays a coin on the main map
+    [InlineData(TypeMap.Forest, 350 + 30 + 200)]
+    [InlineData(TypeMap.Tutorial, 100 + 30)]
+    public void A_cleared_wave_pays_coins_and_shows_the_cards_after_the_interlude(TypeMap map, int coins)
+    {
+        using var f = new BattleFixture(map, BattleFixture.Maps(BattleFixture.SimpleMap(3)));
+        var control = f.Control;
+        f.StartWave();
+        Assert.False(control.PnChoiceItem!.activeSelf);
+        f.Host.RunUntilFrames(() => f.Alive > 0, 200);
+        f.KillAll();
+        f.Host.RunUntilFrames(() => !control.isFigfht, 200);
+
+        Assert.Equal(coins, control.Coin);
+        Assert.Equal(1, f.Spawner.turnRun);
+        Assert.Equal("Wave 2/3", f.Spawner.Timer!.txtInfor!.text);
+
+        f.RunSeconds(1.7f);
+        Assert.True(control.HousePlayer!.activeSelf);
+        f.RunSeconds(0.2f);
+        Assert.False(control.HousePlayer.activeSelf);
+        Assert.False(control.HouseEnemy!.activeSelf);
+        Assert.False(control.PnChoiceItem.activeSelf);
+        f.RunSeconds(0.7f);
+        Assert.True(control.HousePlayer.activeSelf);
+        Assert.True(control.HouseEnemy.activeSelf);
+        Assert.True(control.PnChoiceItem.activeSelf);
+        Assert.False(control.pnNumEnemy!.activeSelf);
+    }
+
+    [Fact]
+    public void The_next_wave_waits_for_the_player()
+    {
+        using var f = new BattleFixture(TypeMap.MainGame, BattleFixture.Maps(BattleFixture.SimpleMap(3)));
+        f.StartWave();
+        f.Host.RunUntilFrames(() => f.Alive > 0, 200);
+        f.KillAll();
+        f.RunSeconds(10f);
+        Assert.Equal(0, f.Alive);
+        Assert.Equal(1, f.Spawner.turnRun);
+
+        f.StartWave();
+        Assert.True(f.Host.RunUntilFrames(() => f.Alive > 0, 200));
+    }
+
+    [Fact]
+    public void Pausing_holds_the_battle_and_resuming_lets_it_go_on()
+    {
+        using var f = new BattleFixture(TypeMap.MainGame, BattleFixture.Maps(BattleFixture.MapOf(BattleFixture.Wave(10f, (TypeEnemy.Melee, 10)))));
+        f.StartWave();
+        f.Control.PauseGame();
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(f.Control.panelPause!.activeSelf);
+        f.RunSeconds(20f);
+        Assert.Equal(0, f.Alive);
+
+        f.Control.ContinuesGame();
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(f.Control.panelPause.activeSelf);
+        f.RunSeconds(5f);
+        Assert.True(f.Alive > 0);
+    }
+
+    [Fact]
+    public void Back_home_from_a_paused_game_reaches_the_menu_after_the_least_loading_time()
+    {
+        using var f = new BattleFixture(TypeMap.MainGame, BattleFixture.Maps(BattleFixture.SimpleMap(3)));
+        f.Control.PauseGame();
+
+        f.Control.BackHome();
+
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(1, f.Control.AnimNextScene!.GetInteger("StatusAnim"));
+        f.RunSeconds(0.4f);
+        Assert.Equal(BattleScenes.MainGame, SceneManager.activeSceneName);
+        f.RunSeconds(0.3f);
+        Assert.Equal(MenuScene.Name, SceneManager.activeSceneName);
+        Assert.Null(GameControl.Current);
+    }
+
+    [Fact]
+    public void Effects_take_pooled_objects_near_the_unit_and_no_number_for_a_zero_hit()
+    {
+        using var f = new BattleFixture(TypeMap.MainGame, BattleFixture.Maps(BattleFixture.SimpleMap(2)));
+        var pool = PoolSpawn.Instance!.FindPool(PoolType.textHit)!;
+        var at = new System.Numerics.Vector3(1f, 1f, 0f);
+
+        f.Control.AddEFTextHit(at, 0);
+        Assert.Empty(pool.objects);
+
+        f.Control.AddEFTextHit(at, 17);
+        var number = Assert.Single(pool.objects);
+        Assert.Equal("17", number.GetComponent<txtHit>()!.txtvl!.text);
+        Assert.InRange(number.transform.position.X, 0.5f, 1.5f);
+        Assert.InRange(number.transform.position.Y, 1f, 1.5f);
+
+        var unit = new GameObject("Unit");
+        unit.transform.position = at;
+        f.Control.AddEFHitFire(unit, 1234);
+        var fire = Assert.Single(PoolSpawn.Instance.FindPool(PoolType.EFHitFire)!.objects);
+        Assert.Same(unit.transform, fire.transform.parent);
+        Assert.Equal(1234, fire.GetComponentInChildren<ParticleEffect>()!.sortingOrder);
+    }
+}

@@ -1,0 +1,85 @@
+using Velkorn.Engine;
+using Velkorn.Engine.Hosting;
+
+namespace Velkorn.Game.Tests.Battle;
+
+public class WaveContentTests
+{
+    private static List<ListTurninMap> Authored(string path)
+    {
+        using var host = new HeadlessHost();
+        return WaveContent.Load(path);
+    }
+
+    // Health on the field: each enemy weighs 1 + 20 % per level (the authored stat growth).
+    private static double Weight(ListEnemyAttack wave) =>
+        wave.listEnemy.Sum(e => Math.Max(1, e.numEnemy) * (1 + 0.2 * e.Level));
+
+    [Fact]
+    public void The_main_maps_are_at_least_ten_of_five_to_seven_waves_that_grow_harder()
+    {
+        var maps = Authored(WaveContent.MainPath);
+        Assert.True(maps.Count >= 10);
+        Assert.All(maps, m => Assert.InRange(m.listTurnEnemy.Count, 5, 7));
+        // Each wave is harder than the same wave of the map before.
+        for (var i = 1; i < maps.Count; i++)
+        {
+            var (before, now) = (maps[i - 1].listTurnEnemy, maps[i].listTurnEnemy);
+            for (var j = 0; j < Math.Min(before.Count, now.Count); j++)
+                Assert.True(Weight(now[j]) > Weight(before[j]), $"map {i} wave {j} is not harder than map {i - 1} wave {j}");
+        }
+        Assert.All(maps, m => Assert.True(m.listTurnEnemy[^1].isBoss));
+        var kinds = maps.SelectMany(m => m.listTurnEnemy).SelectMany(w => w.listEnemy).Select(e => e.typeEnemy).Distinct();
+        Assert.Equal(Enum.GetValues<TypeEnemy>().Length, kinds.Count());
+        var bosses = maps.SelectMany(m => m.listTurnEnemy).Where(w => w.isBoss).Select(w => w.turnBoss.typeBoss).Distinct();
+        Assert.Equal(Enum.GetValues<TypeBoss>().Length, bosses.Count());
+    }
+
+    [Theory]
+    [InlineData(WaveContent.ForestPath)]
+    [InlineData(WaveContent.TutorialPath)]
+    public void The_forest_and_the_tutorial_have_one_map_of_three_waves(string path)
+    {
+        var map = Assert.Single(Authored(path));
+        Assert.Equal(3, map.listTurnEnemy.Count);
+        Assert.All(map.listTurnEnemy, w => Assert.True(w.timeTurn > 0));
+    }
+
+    [Fact]
+    public void Each_load_gives_fresh_tables_because_spawners_correct_them_in_place()
+    {
+        using var host = new HeadlessHost();
+        var first = WaveContent.Load(WaveContent.MainPath);
+        first[0].listTurnEnemy[0].timeTurn = -5;
+        Assert.NotEqual(-5, WaveContent.Load(WaveContent.MainPath)[0].listTurnEnemy[0].timeTurn);
+    }
+
+    [Theory]
+    [InlineData("not json", "not a JSON object")]
+    [InlineData("""{"maps":[]}""", "non-empty array \"maps\"")]
+    [InlineData("""{"maps":[{"listTurnEnemy":[]}]}""", "map 0 needs")]
+    [InlineData("""{"maps":[{"listTurnEnemy":[{"timeTurn":5,"listEnemy":[{"typeEnemy":"Dragon","numEnemy":2}]}]}]}""", "map 0 wave 0 entry 0 has an unknown typeEnemy")]
+    [InlineData("""{"maps":[{"listTurnEnemy":[{"timeTurn":5,"listEnemy":[{"typeEnemy":9,"numEnemy":2}]}]}]}""", "unknown typeEnemy")]
+    [InlineData("""{"maps":[{"listTurnEnemy":[{"timeTurn":5,"listEnemy":[{"typeEnemy":"Ice","numEnemy":2.5}]}]}]}""", "numEnemy must be a whole number")]
+    [InlineData("""{"maps":[{"listTurnEnemy":[{"timeTurn":5,"listEnemy":[]}]}]}""", "neither enemies nor a boss")]
+    [InlineData("""{"maps":[{"listTurnEnemy":[{"timeTurn":5,"isBoss":true}]}]}""", "has a boss but no \"turnBoss\"")]
+    [InlineData("""{"maps":[{"listTurnEnemy":[{"timeTurn":"soon","listEnemy":[{"typeEnemy":"Ice"}]}]}]}""", "timeTurn must be a number")]
+    public void A_damaged_table_fails_with_a_message_naming_the_place(string json, string expected)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => WaveContent.Parse(json, "test"));
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void Kinds_may_be_written_by_name_or_number_and_corrections_are_left_to_the_spawner()
+    {
+        var maps = WaveContent.Parse("""{"maps":[{"listTurnEnemy":[{"timeTurn":0,"isBoss":true,"turnBoss":{"typeBoss":"Rocket","Level":2},"listEnemy":[{"typeEnemy":4,"numEnemy":0,"Level":3,"Color":"Green"}]}]}]}""");
+        var wave = maps[0].listTurnEnemy[0];
+        Assert.Equal(0f, wave.timeTurn);
+        Assert.Equal(TypeBoss.Rocket, wave.turnBoss.typeBoss);
+        Assert.Equal(2, wave.turnBoss.Level);
+        Assert.Equal(TypeEnemy.Punch, wave.listEnemy[0].typeEnemy);
+        Assert.Equal(0, wave.listEnemy[0].numEnemy);
+        Assert.Equal(ColorEnemy.Green, wave.listEnemy[0].Color);
+    }
+}
