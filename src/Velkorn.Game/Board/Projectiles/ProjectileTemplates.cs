@@ -41,8 +41,8 @@ public static class ProjectileTemplates
 
     private static readonly Sprite BlastOuter = new("Projectile/BlastOuter", new Vector2(1f, 1f), SpriteShape.Circle, new Color(1f, 0.45f, 0.1f, 0.8f));
     private static readonly Sprite BlastInner = new("Projectile/BlastInner", new Vector2(1f, 1f), SpriteShape.Circle, new Color(1f, 0.93f, 0.45f, 0.95f));
-    private static readonly Sprite BoltSegment = new("Projectile/BoltSegment", new Vector2(1.1f, 0.12f), SpriteShape.Rect, new Color(0.92f, 0.97f, 1f, 1f));
-    private static readonly Sprite BoltGlow = new("Projectile/BoltGlow", new Vector2(1f, 1f), SpriteShape.RoundedRect, new Color(0.45f, 0.75f, 1f, 0.35f));
+    private static readonly Sprite BoltSegment = new("Projectile/BoltSegment", new Vector2(1.06f, 0.12f), SpriteShape.Rect, new Color(0.92f, 0.97f, 1f, 1f));
+    private static readonly Sprite BoltGlow = new("Projectile/BoltGlow", new Vector2(1f, 1f), SpriteShape.RoundedRect, new Color(0.55f, 0.85f, 1f, 0.45f));
     private static readonly Sprite BallBody = new("Projectile/Ball", new Vector2(0.7f, 0.7f), SpriteShape.Circle, new Color(0.85f, 0.2f, 0.25f, 1f))
     {
         outline = new Color(0.35f, 0.05f, 0.08f, 1f),
@@ -147,12 +147,12 @@ public static class ProjectileTemplates
         var glow = Child(beam, "Glow", new Vector3(LightningSize.X / 2f, 0.4f, 0f));
         glow.AddComponent(new SpriteRenderer { sprite = BoltGlow, sortingOrder = AreaOrder, size = new Vector2(LightningSize.X, 0.55f) });
         var segments = (int)MathF.Ceiling(LightningSize.X);
+        // A zigzag of joined pieces: each rises or falls 0.3 over one unit, the other way from the last.
+        var lean = MathF.Atan2(0.3f, 1f) * 180f / MathF.PI;
         for (var i = 0; i < segments; i++)
         {
-            // A fixed zigzag: each piece leans the other way from the last.
-            var lean = i % 2 == 0 ? 16f : -16f;
-            var seg = Child(beam, "Segment" + i, new Vector3(0.5f + i, 0.4f + (i % 2 == 0 ? 0.1f : -0.1f), 0f));
-            seg.transform.localRotation = lean;
+            var seg = Child(beam, "Segment" + i, new Vector3(0.5f + i, 0.4f, 0f));
+            seg.transform.localRotation = i % 2 == 0 ? lean : -lean;
             seg.AddComponent(new SpriteRenderer { sprite = BoltSegment, sortingOrder = AreaOrder + 1 });
         }
         // The stroke from the sky that starts it.
