@@ -74,6 +74,9 @@ public class EnemyAI : Behaviour
     // Reused by every search so that a frame allocates nothing.
     private readonly List<RaycastHit2D> _hits = new();
     private TrackEntryDelegate? _onAttackComplete;
+    // Waits are reusable: the frequent ones (every blow, every hit) are made once per unit.
+    private WaitForSeconds? _blowWait;
+    private WaitForSeconds? _flashWait;
     private bool _eventsHooked;
 
     public override void Awake()
@@ -170,7 +173,7 @@ public class EnemyAI : Behaviour
             return;
         }
 
-        if (target == null || !target.IsAlive) target = FindNearestPlayerByBoxCast();
+        if (target == null) target = FindNearestPlayerByBoxCast();
         if (target == null)
         {
             SetAnim(animRun, true);
@@ -285,7 +288,9 @@ public class EnemyAI : Behaviour
 
     private IEnumerator ShootAfterDelay()
     {
-        yield return new WaitForSeconds(DelayAttack);
+        _blowWait ??= new WaitForSeconds(DelayAttack);
+        _blowWait.seconds = DelayAttack;
+        yield return _blowWait;
         if (CurrentAnimation() == animAttack) PlayAttack();
         else AttackReplaced();
     }
@@ -392,7 +397,9 @@ public class EnemyAI : Behaviour
     private IEnumerator Flash(SkeletonMaterial m)
     {
         SetFlash(m, 1f);
-        yield return new WaitForSeconds(flashTime);
+        _flashWait ??= new WaitForSeconds(flashTime);
+        _flashWait.seconds = flashTime;
+        yield return _flashWait;
         var t = 0f;
         while (t < fadeTime)
         {

@@ -79,6 +79,9 @@ public class SoldierAI : Behaviour
 
     private readonly List<RaycastHit2D> _hits = new();
     private TrackEntryDelegate? _onAttackComplete;
+    // Waits are reusable: the frequent ones (every blow, every hit) are made once per unit.
+    private WaitForSeconds? _blowWait;
+    private WaitForSeconds? _flashWait;
     private bool _eventsHooked;
 
     public override void Awake()
@@ -268,7 +271,9 @@ public class SoldierAI : Behaviour
 
     private IEnumerator ShootAfterDelay()
     {
-        yield return new WaitForSeconds(DelayAttack);
+        _blowWait ??= new WaitForSeconds(DelayAttack);
+        _blowWait.seconds = DelayAttack;
+        yield return _blowWait;
         if (skeletonAnimation?.AnimationState.GetCurrent(0)?.AnimationName == animAttack) PlayAttack();
     }
 
@@ -346,7 +351,9 @@ public class SoldierAI : Behaviour
 
     private IEnumerator Flash(SkeletonMaterial m)
     {
-        yield return new WaitForSeconds(flashTime);
+        _flashWait ??= new WaitForSeconds(flashTime);
+        _flashWait.seconds = flashTime;
+        yield return _flashWait;
         var t = 0f;
         while (t < fadeTime)
         {
