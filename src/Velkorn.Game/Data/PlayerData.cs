@@ -210,7 +210,8 @@ public static class BoxGiftData
 
     /// <summary>
     /// On the sentinel the default chests are appended to <paramref name="boxes"/> and the list is
-    /// written; otherwise <paramref name="boxes"/> is replaced by the stored list, as stored.
+    /// written; otherwise <paramref name="boxes"/> is replaced by the stored list, as stored. A
+    /// stored text that yields no chest is treated as missing.
     /// </summary>
     public static void Load(List<InforBoxGift> boxes)
     {
@@ -222,8 +223,19 @@ public static class BoxGiftData
             PlayerData.WriteList(KeySave.KeyBoxGift, boxes);
             return;
         }
+        var stored = JsonHelper.FromJsontoList<InforBoxGift>(text);
+        if (stored.Count == 0)
+        {
+            // The game never stores an empty chest list; an unreadable one would otherwise be
+            // written back empty by the next key grant and the chests would be gone for good.
+            Debug.LogWarning("BoxGiftData: the stored chest list is unreadable or empty; the default chests are made again");
+            boxes.Clear();
+            boxes.AddRange(DefaultChests());
+            PlayerData.WriteList(KeySave.KeyBoxGift, boxes);
+            return;
+        }
         boxes.Clear();
-        boxes.AddRange(JsonHelper.FromJsontoList<InforBoxGift>(text));
+        boxes.AddRange(stored);
     }
 
     /// <summary>Adds a signed amount of keys to every chest of the kind (never below 0) and writes the list.</summary>

@@ -105,10 +105,22 @@ public class PlayerDataTests
         Assert.Empty(soldiers);
         Assert.Equal(stored, Prefs.GetString(KeySave.DataSoldier));
 
-        Prefs.SetString(KeySave.KeyBoxGift, stored == "nodata" ? "noData" : stored);
+    }
+
+    [Theory]
+    [InlineData("noData")] // the other sentinel: not this key's, and unreadable as a list
+    [InlineData("{\"Items\":[")]
+    [InlineData("{\"Items\":[]}")]
+    public void An_unreadable_or_empty_chest_list_is_made_again_so_a_key_grant_cannot_wipe_it(string stored)
+    {
+        Prefs.SetString(KeySave.KeyBoxGift, stored);
         var boxes = new List<InforBoxGift>();
         BoxGiftData.Load(boxes);
-        Assert.Empty(boxes);
+        BoxGiftData.ChangeValuesBoxGift(boxes, typeBoxGift.Epic, 1);
+
+        var reread = new List<InforBoxGift>();
+        BoxGiftData.Load(reread);
+        Assert.Equal([(typeBoxGift.Base, 0), (typeBoxGift.Epic, 1), (typeBoxGift.Special, 0)], reread.Select(b => (b.typeBox, b.numBox)));
     }
 
     [Fact]
