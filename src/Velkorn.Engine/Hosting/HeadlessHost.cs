@@ -12,9 +12,11 @@ public sealed class HeadlessHost : EngineHost
     private readonly List<(LogLevel level, string text)> _logs = new();
     private readonly Action<LogLevel, string>? _previousSink;
 
-    public HeadlessHost(float frameTime = 1f / 60f, IPrefsPersistence? prefs = null, bool captureLogs = true) : base(prefs)
+    public HeadlessHost(float frameTime = 1f / 60f, IPrefsPersistence? prefs = null, bool captureLogs = true, int randomSeed = 1) : base(prefs)
     {
         FrameTime = frameTime;
+        // Each host starts from the same draws, so a test never depends on the one before it.
+        Rng.Seed(randomSeed);
         World.CollectErrors = true;
         AudioBackend.Current = new NullAudioBackend();
         _previousSink = Debug.Sink;
