@@ -191,9 +191,10 @@ public static class BattleScenes
         UiKit.Button(ui, "BtPause", "II", topRight, new Vector2(-24, -24), new Vector2(96, 84), () => control.PauseGame());
 
         var panel = BoardSceneKit.Build(control, canvas, TrashPosition);
-        UiKit.Button(panel.transform, "BtFight", "Fight!", new Vector2(1f, 1f), new Vector2(0, 96), new Vector2(240, 90), () => control.NextLevel(), new Color(0.9f, 0.35f, 0.25f, 1f));
+        UiKit.Button(panel.transform, "BtFight", "Fight!", new Vector2(0f, 0.5f), new Vector2(-260, 0), new Vector2(240, 110), () => control.NextLevel(), new Color(0.9f, 0.35f, 0.25f, 1f));
 
-        control.pnSupport = PanelSupport.Create(ui, new Vector2(24, 60), new Vector2(180, 420));
+        // Under the life panel, clear of the board and of the base.
+        control.pnSupport = PanelSupport.Create(ui, new Vector2(24, 260), new Vector2(180, 300));
 
         // End panels: the title of the outcome, then the rewards with the ways out above it.
         control.panelWin = Outcome(ui, "PanelWin", "Victory!", new Color(1f, 0.85f, 0.35f, 1f));

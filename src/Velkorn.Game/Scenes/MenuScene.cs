@@ -27,8 +27,7 @@ public static class MenuScene
         var wallet = UiKit.Label(ui, "TxtWallet", "", centre, new Vector2(0, 120), new Vector2(1000, 60), 40);
         var list = new GameObject("MapList").AddComponent(new MapList { txtLevel = level, txtWallet = wallet });
         UiKit.Button(ui, "BtMainGame", "Main map", centre, new Vector2(0, -20), new Vector2(480, 110), list.ClickAttack);
-        var forest = UiKit.Button(ui, "BtForest", "Forest", centre, new Vector2(0, -160), new Vector2(480, 110), () => { });
-        forest.onClick.RemoveAllListeners();
+        var forest = UiKit.Button(ui, "BtForest", "Forest", centre, new Vector2(0, -160), new Vector2(480, 110), null);
         forest.gameObject.AddComponent(new ItemForest { btClick = forest });
     }
 

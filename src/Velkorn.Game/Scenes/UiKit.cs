@@ -65,11 +65,11 @@ public static class UiKit
         });
     }
 
-    public static Button Button(Transform parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, Action onClick, Color? color = null)
+    public static Button Button(Transform parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, Action? onClick, Color? color = null)
     {
         var image = Panel(parent, name, anchor, position, size, color ?? Brass);
         var button = image.gameObject.AddComponent(new Button { targetGraphic = image });
-        button.onClick.AddListener(onClick);
+        if (onClick != null) button.onClick.AddListener(onClick);
         var label = Label(image.transform, "Label", caption, new Vector2(0.5f, 0.5f), Vector2.Zero, size, Math.Min(44f, size.Y * 0.45f), Ink);
         label.rectTransform.Stretch();
         return button;
