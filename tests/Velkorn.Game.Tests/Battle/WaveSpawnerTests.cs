@@ -105,6 +105,23 @@ public class WaveSpawnerTests
         Assert.Equal(350 + 30 + 200, f.Control.Coin);
     }
 
+    [Theory]
+    [InlineData(TypeMap.MainGame)]
+    [InlineData(TypeMap.Forest)]
+    public void A_first_wave_of_only_a_boss_lets_the_boss_out_and_can_be_cleared(TypeMap map)
+    {
+        var maps = BattleFixture.Maps(BattleFixture.MapOf(BattleFixture.BossWave(1f, TypeBoss.Lightning), BattleFixture.SimpleMap(1).listTurnEnemy[0]));
+        using var f = new BattleFixture(map, maps);
+        f.StartWave();
+        f.RunSeconds(0.2f);
+        Assert.Equal(nameof(PoolType.BossLightning), Assert.Single(f.Spawner.ListEnemy).name);
+
+        f.RunSeconds(1f);
+        f.KillAll();
+        f.Step();
+        Assert.Equal(1, f.Spawner.turnRun);
+    }
+
     [Fact]
     public void A_boss_report_between_waves_does_nothing()
     {

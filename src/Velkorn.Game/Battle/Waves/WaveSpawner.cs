@@ -178,6 +178,8 @@ public abstract class WaveSpawner : Behaviour
     {
         var wave = inforTurn;
         if (wave == null || oldTurn != turnRun || transform.childCount > 0) return;
+        // A wave of only a boss would otherwise count as spawned out before its boss comes.
+        if (wave.isBoss && !isAddBoss) return;
         if (!WaveSpawnedOut(wave.timeTurn)) return;
         EndWave();
     }
