@@ -14,5 +14,6 @@ public static class GameEntry
         Resources.AddTextProvider(Resources.EmbeddedProvider(typeof(GameControl).Assembly));
         BattleScenes.Register();
         MenuScene.Register();
+        SceneManager.AddStartupHook(FloatingMessage.CreateOnStartup);
     }
 }
