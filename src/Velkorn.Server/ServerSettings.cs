@@ -67,6 +67,12 @@ public sealed class ServerSettings
 
     public int TimestampToleranceSeconds { get; set; } = 300;
 
+    /// <summary>
+    /// Adds "/api/v1/bench/save-echo": a signed POST that reads and checks a cloud save like the real one and stores
+    /// nothing, the baseline of the benchmarks. Code only (never read from a settings file), off by default.
+    /// </summary>
+    public bool EnableBenchmarkEndpoint { get; set; }
+
     /// <summary>"Normal" (default; safe in WAL mode, the last commits may be lost on power failure) or "Full".</summary>
     public string SqliteSynchronous { get; set; } = "Normal";
 

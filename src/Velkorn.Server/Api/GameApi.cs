@@ -61,6 +61,7 @@ internal sealed class GameApi
         Post(app, "/api/v1/redeem", "redeem", true, RedeemAsync);
         // A signed endpoint that does no work, the baseline of the benchmarks.
         Get(app, "/api/v1/ping", "ping", false, _ => Task.FromResult(ApiResult.Ok(new PingResponseData { Time = Now().ToUnixTimeSeconds() })));
+        if (settings.EnableBenchmarkEndpoint) Post(app, "/api/v1/bench/save-echo", "bench.save_echo", false, CloudSaveEchoAsync);
     }
 
     private static void Post(IEndpointRouteBuilder app, string path, string name, bool session, Func<HttpContext, Task<ApiResult>> handler) =>
@@ -164,19 +165,34 @@ internal sealed class GameApi
         return null;
     }
 
-    private async Task<ApiResult> CloudSaveAsync(HttpContext ctx)
+    private async Task<(CloudSaveRequest? Body, ApiResult? Error)> ReadCloudSaveAsync(HttpContext ctx)
     {
         var (req, error) = await ReadAsync<CloudSaveRequest>(ctx);
-        if (req is null) return error!;
-        if (CheckCloudKey(req.Key) is { } bad) return ApiResult.Invalid(bad);
-        if (req.Value is null) return ApiResult.Invalid("value is required.");
+        if (req is null) return (null, error);
+        if (CheckCloudKey(req.Key) is { } bad) return (null, ApiResult.Invalid(bad));
+        if (req.Value is null) return (null, ApiResult.Invalid("value is required."));
         if (req.Value.Length > settings.MaxCloudValueLength)
-            return ApiResult.Refuse(ApiCodes.CloudSaveTooLarge, "Your cloud save is too large to store.");
-        var (outcome, updatedAt) = await store.SaveCloudSaveAsync(UserId(ctx), req.Key!, req.Value, Now().ToUnixTimeMilliseconds(),
+            return (null, ApiResult.Refuse(ApiCodes.CloudSaveTooLarge, "Your cloud save is too large to store."));
+        return (req, null);
+    }
+
+    private async Task<ApiResult> CloudSaveAsync(HttpContext ctx)
+    {
+        var (req, error) = await ReadCloudSaveAsync(ctx);
+        if (req is null) return error!;
+        var (outcome, updatedAt) = await store.SaveCloudSaveAsync(UserId(ctx), req.Key!, req.Value!, Now().ToUnixTimeMilliseconds(),
             settings.MaxCloudKeysPerPlayer, ctx.RequestAborted);
         if (outcome == CloudSaveOutcome.TooManyKeys)
             return ApiResult.Refuse(ApiCodes.CloudSaveTooManyKeys, "You have too many cloud save slots.");
         return ApiResult.Ok(new CloudSaveResponseData { Key = req.Key!, UpdatedAt = FormatTime(updatedAt) });
+    }
+
+    /// <summary>The cloud save's request and answer without the session and the storage.</summary>
+    private async Task<ApiResult> CloudSaveEchoAsync(HttpContext ctx)
+    {
+        var (req, error) = await ReadCloudSaveAsync(ctx);
+        if (req is null) return error!;
+        return ApiResult.Ok(new CloudSaveResponseData { Key = req.Key!, UpdatedAt = FormatTime(Now().ToUnixTimeMilliseconds()) });
     }
 
     private async Task<ApiResult> CloudLoadAsync(HttpContext ctx)

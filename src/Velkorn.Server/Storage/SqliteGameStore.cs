@@ -1,4 +1,3 @@
-using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Velkorn.Server.Storage;
@@ -11,7 +10,7 @@ namespace Velkorn.Server.Storage;
 /// Writes go through one writer that commits whatever is waiting in one transaction (group commit), each write in
 /// a savepoint of its own: the writes still run one after another and see each other, no caller is answered before
 /// the commit, and the writers do not sleep in SQLite's busy handler fighting for the lock. Reads use pooled
-/// connections beside it.
+/// connections beside it, and a checkpointer of its own copies the WAL back into the database.
 /// </remarks>
 public sealed class SqliteGameStore : IGameStore
 {
@@ -19,9 +18,21 @@ public sealed class SqliteGameStore : IGameStore
 
     private const int MaxBatch = 128;
 
+    // Pages written to the WAL between two checkpoints (SQLite's own default), and the WAL length at which the
+    // writer stops and restarts it itself because the checkpoints beside it never caught up.
+    private const int CheckpointPages = 1000;
+    private const int MaxWalPages = 16 * CheckpointPages;
+
     private readonly string connectionString;
     private readonly string synchronous;
-    private readonly Channel<WriteOp> writes = Channel.CreateUnbounded<WriteOp>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Queue<WriteOp> queue = new();
+    private bool writerWaiting;
+    private bool closed;
+    private readonly Thread checkpointer;
+    private readonly object checkpointLock = new();
+    private bool checkpointWanted;
+    private bool checkpointerStop;
+    private volatile bool walTooLong;
     private readonly Thread writer;
     private int disposed;
 
@@ -42,6 +53,8 @@ public sealed class SqliteGameStore : IGameStore
         Initialize();
         writer = new Thread(WriterLoop) { IsBackground = true, Name = "Velkorn.Server store writer" };
         writer.Start();
+        checkpointer = new Thread(CheckpointLoop) { IsBackground = true, Name = "Velkorn.Server store checkpointer" };
+        checkpointer.Start();
     }
 
     public string DatabasePath { get; }
@@ -49,7 +62,7 @@ public sealed class SqliteGameStore : IGameStore
     private void Initialize()
     {
         using var conn = OpenWriter();
-        var version = Convert.ToInt32(Scalar(conn, null, "PRAGMA user_version;"), System.Globalization.CultureInfo.InvariantCulture);
+        var version = Convert.ToInt32(new Db(conn).Scalar("PRAGMA user_version;"), System.Globalization.CultureInfo.InvariantCulture);
         if (version > SchemaVersion)
             throw new InvalidOperationException($"The database '{DatabasePath}' was made by a newer server (schema {version}).");
         using (var wal = conn.CreateCommand())
@@ -61,7 +74,8 @@ public sealed class SqliteGameStore : IGameStore
         }
 
         using var tx = conn.BeginTransaction(deferred: false);
-        Exec(conn, tx, """
+        var db = new Db(conn) { Transaction = tx };
+        db.Exec("""
             CREATE TABLE IF NOT EXISTS accounts (
                 user_id TEXT NOT NULL PRIMARY KEY,
                 provider TEXT NOT NULL,
@@ -111,7 +125,7 @@ public sealed class SqliteGameStore : IGameStore
                 redeemed_at INTEGER NOT NULL,
                 PRIMARY KEY (code, user_id));
             """);
-        Exec(conn, tx, $"PRAGMA user_version = {SchemaVersion};");
+        db.Exec($"PRAGMA user_version = {SchemaVersion};");
         tx.Commit();
     }
 
@@ -136,26 +150,26 @@ public sealed class SqliteGameStore : IGameStore
     public Task<AccountRecord?> FindAccountAsync(string provider, string subject, CancellationToken ct = default)
     {
         using var conn = Open();
-        return Task.FromResult(FindAccount(conn, null, provider, subject));
+        return Task.FromResult(FindAccount(new Db(conn), provider, subject));
     }
 
     public Task<AccountRecord?> GetAccountAsync(string userId, CancellationToken ct = default)
     {
         using var conn = Open();
-        using var cmd = Command(conn, null, "SELECT * FROM accounts WHERE user_id = $id;", ("$id", userId));
-        using var r = cmd.ExecuteReader();
+        using var st = new Db(conn).Statement("SELECT * FROM accounts WHERE user_id = $id;", ("$id", userId));
+        using var r = st.Read();
         return Task.FromResult(r.Read() ? ReadAccount(r) : null);
     }
 
     public Task<(AccountRecord Account, bool Created)> SignInAsync(
         string provider, string subject, string displayName, string? acceptedPolicySetId, string newUserId, long now,
-        CancellationToken ct = default) => Write((conn, tx) =>
+        CancellationToken ct = default) => Write(db =>
     {
-        var existing = FindAccount(conn, tx, provider, subject);
+        var existing = FindAccount(db, provider, subject);
         bool created = existing is null;
         if (existing is null)
         {
-            Exec(conn, tx, """
+            db.Exec("""
                 INSERT INTO accounts (user_id, provider, subject, display_name, accepted_policy_set_id, accepted_at, created_at, last_login_at)
                 VALUES ($id, $p, $s, $n, $ps, $pa, $now, $now);
                 """,
@@ -164,7 +178,7 @@ public sealed class SqliteGameStore : IGameStore
         }
         else
         {
-            Exec(conn, tx, """
+            db.Exec("""
                 UPDATE accounts SET
                     last_login_at = $now,
                     display_name = CASE WHEN $n = '' THEN display_name ELSE $n END,
@@ -174,35 +188,35 @@ public sealed class SqliteGameStore : IGameStore
                 """,
                 ("$id", existing.UserId), ("$n", displayName), ("$ps", acceptedPolicySetId), ("$now", now));
         }
-        return (FindAccount(conn, tx, provider, subject)!, created);
+        return (FindAccount(db, provider, subject)!, created);
     });
 
     public Task<CloudSaveRecord?> LoadCloudSaveAsync(string userId, string key, CancellationToken ct = default)
     {
         using var conn = Open();
-        using var cmd = Command(conn, null, "SELECT value, updated_at FROM cloud_saves WHERE user_id = $u AND save_key = $k;",
+        using var st = new Db(conn).Statement("SELECT value, updated_at FROM cloud_saves WHERE user_id = $u AND save_key = $k;",
             ("$u", userId), ("$k", key));
-        using var r = cmd.ExecuteReader();
+        using var r = st.Read();
         return Task.FromResult(r.Read() ? new CloudSaveRecord(key, r.GetString(0), r.GetInt64(1)) : null);
     }
 
     public Task<(CloudSaveOutcome Outcome, long UpdatedAt)> SaveCloudSaveAsync(
-        string userId, string key, string value, long now, int maxKeysPerPlayer, CancellationToken ct = default) => Write((conn, tx) =>
+        string userId, string key, string value, long now, int maxKeysPerPlayer, CancellationToken ct = default) => Write(db =>
     {
-        var updated = Exec(conn, tx, "UPDATE cloud_saves SET value = $v, updated_at = $now WHERE user_id = $u AND save_key = $k;",
+        var updated = db.Exec("UPDATE cloud_saves SET value = $v, updated_at = $now WHERE user_id = $u AND save_key = $k;",
             ("$u", userId), ("$k", key), ("$v", value), ("$now", now));
         if (updated == 1) return (CloudSaveOutcome.Saved, now);
-        var count = (long)Scalar(conn, tx, "SELECT COUNT(*) FROM cloud_saves WHERE user_id = $u;", ("$u", userId))!;
+        var count = (long)db.Scalar("SELECT COUNT(*) FROM cloud_saves WHERE user_id = $u;", ("$u", userId))!;
         if (count >= maxKeysPerPlayer) return (CloudSaveOutcome.TooManyKeys, 0L);
-        Exec(conn, tx, "INSERT INTO cloud_saves (user_id, save_key, value, updated_at) VALUES ($u, $k, $v, $now);",
+        db.Exec("INSERT INTO cloud_saves (user_id, save_key, value, updated_at) VALUES ($u, $k, $v, $now);",
             ("$u", userId), ("$k", key), ("$v", value), ("$now", now));
         return (CloudSaveOutcome.Saved, now);
     });
 
     public Task<OrderRecord> CreateOrderAsync(string orderNo, string userId, string productId, long now, CancellationToken ct = default) =>
-        Write((conn, tx) =>
+        Write(db =>
         {
-            Exec(conn, tx, """
+            db.Exec("""
                 INSERT INTO orders (order_no, user_id, product_id, status, purchase_token, created_at, updated_at)
                 VALUES ($o, $u, $p, 'created', NULL, $now, $now);
                 """,
@@ -213,31 +227,31 @@ public sealed class SqliteGameStore : IGameStore
     public Task<OrderRecord?> GetOrderAsync(string orderNo, CancellationToken ct = default)
     {
         using var conn = Open();
-        return Task.FromResult(GetOrder(conn, null, orderNo));
+        return Task.FromResult(GetOrder(new Db(conn), orderNo));
     }
 
     public Task<PurchaseRecord?> GetPurchaseAsync(string purchaseToken, CancellationToken ct = default)
     {
         using var conn = Open();
-        return Task.FromResult(GetPurchase(conn, null, purchaseToken));
+        return Task.FromResult(GetPurchase(new Db(conn), purchaseToken));
     }
 
     public Task<PurchaseBindResult> BindPurchaseAsync(PurchaseBindRequest req, Func<bool, string?> rewardFor, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(req);
         ArgumentNullException.ThrowIfNull(rewardFor);
-        return Write((conn, tx) => Bind(conn, tx, req, rewardFor));
+        return Write(db => Bind(db, req, rewardFor));
     }
 
-    private static PurchaseBindResult Bind(SqliteConnection conn, SqliteTransaction tx, PurchaseBindRequest req, Func<bool, string?> rewardFor)
+    private static PurchaseBindResult Bind(Db db, PurchaseBindRequest req, Func<bool, string?> rewardFor)
     {
-        var existing = GetPurchase(conn, tx, req.PurchaseToken);
+        var existing = GetPurchase(db, req.PurchaseToken);
         if (existing is not null) return new PurchaseBindResult(existing, false);
 
         var orderNo = req.OrderNo;
         if (string.IsNullOrEmpty(orderNo))
         {
-            orderNo = Scalar(conn, tx, """
+            orderNo = db.Scalar("""
                 SELECT order_no FROM orders
                 WHERE user_id = $u AND product_id = $p AND status = 'created'
                 ORDER BY created_at DESC, order_no DESC LIMIT 1;
@@ -245,34 +259,34 @@ public sealed class SqliteGameStore : IGameStore
             if (orderNo is null)
             {
                 orderNo = req.NewOrderNo;
-                Exec(conn, tx, """
+                db.Exec("""
                     INSERT INTO orders (order_no, user_id, product_id, status, purchase_token, created_at, updated_at)
                     VALUES ($o, $u, $p, 'created', NULL, $now, $now);
                     """, ("$o", orderNo), ("$u", req.UserId), ("$p", req.ProductId), ("$now", req.Now));
             }
         }
 
-        var earlier = (long)Scalar(conn, tx, "SELECT COUNT(*) FROM purchases WHERE user_id = $u AND product_id = $p;",
+        var earlier = (long)db.Scalar("SELECT COUNT(*) FROM purchases WHERE user_id = $u AND product_id = $p;",
             ("$u", req.UserId), ("$p", req.ProductId))!;
         bool first = earlier == 0;
         var reward = rewardFor(first);
-        Exec(conn, tx, """
+        db.Exec("""
             INSERT INTO purchases (purchase_token, user_id, product_id, order_no, store_order_id, status, is_first_purchase, reward, verified_at)
             VALUES ($t, $u, $p, $o, $so, $st, $f, $r, $now);
             """,
             ("$t", req.PurchaseToken), ("$u", req.UserId), ("$p", req.ProductId), ("$o", orderNo), ("$so", req.StoreOrderId),
             ("$st", req.Status), ("$f", first ? 1 : 0), ("$r", reward), ("$now", req.Now));
-        Exec(conn, tx, """
+        db.Exec("""
             UPDATE orders SET status = $st, purchase_token = COALESCE(purchase_token, $t), updated_at = $now
             WHERE order_no = $o AND user_id = $u;
             """, ("$st", req.Status), ("$t", req.PurchaseToken), ("$now", req.Now), ("$o", orderNo), ("$u", req.UserId));
-        return new PurchaseBindResult(GetPurchase(conn, tx, req.PurchaseToken)!, true);
+        return new PurchaseBindResult(GetPurchase(db, req.PurchaseToken)!, true);
     }
 
     public Task<bool> AddGiftCodeAsync(GiftCodeRecord code, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(code);
-        return Write((conn, tx) => Exec(conn, tx, """
+        return Write(db => db.Exec("""
             INSERT INTO gift_codes (code, reward, expires_at, max_uses, uses, created_at)
             VALUES ($c, $r, $e, $m, 0, $now) ON CONFLICT (code) DO NOTHING;
             """, ("$c", code.Code), ("$r", code.RewardJson), ("$e", code.ExpiresAt), ("$m", code.MaxUses), ("$now", code.CreatedAt)) == 1);
@@ -281,8 +295,8 @@ public sealed class SqliteGameStore : IGameStore
     public Task<IReadOnlyList<GiftCodeRecord>> ListGiftCodesAsync(CancellationToken ct = default)
     {
         using var conn = Open();
-        using var cmd = Command(conn, null, "SELECT code, reward, expires_at, max_uses, uses, created_at FROM gift_codes ORDER BY code;");
-        using var r = cmd.ExecuteReader();
+        using var st = new Db(conn).Statement("SELECT code, reward, expires_at, max_uses, uses, created_at FROM gift_codes ORDER BY code;");
+        using var r = st.Read();
         var list = new List<GiftCodeRecord>();
         while (r.Read())
         {
@@ -293,14 +307,14 @@ public sealed class SqliteGameStore : IGameStore
     }
 
     public Task<RedeemOutcome> RedeemGiftCodeAsync(string code, string userId, long now, CancellationToken ct = default) =>
-        Write((conn, tx) =>
+        Write(db =>
         {
             string reward;
             long? expires;
             int? max;
             int uses;
-            using (var cmd = Command(conn, tx, "SELECT reward, expires_at, max_uses, uses FROM gift_codes WHERE code = $c;", ("$c", code)))
-            using (var r = cmd.ExecuteReader())
+            using (var st = db.Statement("SELECT reward, expires_at, max_uses, uses FROM gift_codes WHERE code = $c;", ("$c", code)))
+            using (var r = st.Read())
             {
                 if (!r.Read()) return new RedeemOutcome(RedeemStatus.NotFound, null);
                 reward = r.GetString(0);
@@ -308,74 +322,156 @@ public sealed class SqliteGameStore : IGameStore
                 max = r.IsDBNull(2) ? null : r.GetInt32(2);
                 uses = r.GetInt32(3);
             }
-            var mine = Scalar(conn, tx, "SELECT 1 FROM gift_code_redemptions WHERE code = $c AND user_id = $u;", ("$c", code), ("$u", userId));
+            var mine = db.Scalar("SELECT 1 FROM gift_code_redemptions WHERE code = $c AND user_id = $u;", ("$c", code), ("$u", userId));
             if (mine is not null) return new RedeemOutcome(RedeemStatus.AlreadyRedeemed, null);
             if (expires is long e && now >= e) return new RedeemOutcome(RedeemStatus.Expired, null);
             if (max is int m && uses >= m) return new RedeemOutcome(RedeemStatus.UsedUp, null);
-            Exec(conn, tx, "INSERT INTO gift_code_redemptions (code, user_id, redeemed_at) VALUES ($c, $u, $now);",
+            db.Exec("INSERT INTO gift_code_redemptions (code, user_id, redeemed_at) VALUES ($c, $u, $now);",
                 ("$c", code), ("$u", userId), ("$now", now));
-            Exec(conn, tx, "UPDATE gift_codes SET uses = uses + 1 WHERE code = $c;", ("$c", code));
+            db.Exec("UPDATE gift_codes SET uses = uses + 1 WHERE code = $c;", ("$c", code));
             return new RedeemOutcome(RedeemStatus.Redeemed, reward);
         });
 
     /// <summary>Queues a write for the writer; the task ends after the transaction holding it has committed.</summary>
-    private Task<T> Write<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    private Task<T> Write<T>(Func<Db, T> work)
     {
         var op = new WriteOp<T>(work);
-        if (!writes.Writer.TryWrite(op)) throw new ObjectDisposedException(nameof(SqliteGameStore));
+        lock (queue)
+        {
+            if (closed) throw new ObjectDisposedException(nameof(SqliteGameStore));
+            queue.Enqueue(op);
+            if (writerWaiting) Monitor.Pulse(queue);
+        }
         return op.Task;
+    }
+
+    /// <summary>Waits for work; false once the store is closed and every queued write has been taken.</summary>
+    private bool TakeBatch(List<WriteOp> batch)
+    {
+        lock (queue)
+        {
+            while (queue.Count == 0)
+            {
+                if (closed) return false;
+                writerWaiting = true;
+                Monitor.Wait(queue);
+                writerWaiting = false;
+            }
+            while (batch.Count < MaxBatch && queue.TryDequeue(out var op)) batch.Add(op);
+            return true;
+        }
     }
 
     /// <summary>Runs on a thread of its own, so that busy request threads do not hold up the commits.</summary>
     private void WriterLoop()
     {
         using var conn = OpenWriter();
+        // The writer's statements are prepared once and reused: parsing them each time cost more than running them.
+        using var db = new Db(conn, cache: true);
+        // Checkpoints run beside the writer, not inside its commits as SQLite would do them: a checkpoint flushes
+        // the WAL to disk, and no caller should wait for that.
+        db.Exec("PRAGMA wal_autocheckpoint = 0;");
+        int walPages = 0;
         var batch = new List<WriteOp>(MaxBatch);
-        while (writes.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        while (true)
         {
             batch.Clear();
-            while (batch.Count < MaxBatch && writes.Reader.TryRead(out var op)) batch.Add(op);
+            if (!TakeBatch(batch)) return;
             try
             {
                 using (var tx = conn.BeginTransaction(deferred: false))
                 {
+                    db.Transaction = tx;
                     foreach (var op in batch)
                     {
-                        tx.Save("op");
+                        db.Exec("SAVEPOINT op;");
                         try
                         {
-                            op.Run(conn, tx);
-                            tx.Release("op");
+                            op.Run(db);
+                            db.Exec("RELEASE op;");
                         }
                         catch (Exception e) when (e is SqliteException or InvalidOperationException or ArgumentException or FormatException)
                         {
                             // One failed write must not take the others of its batch with it.
-                            tx.Rollback("op");
-                            tx.Release("op");
+                            db.Exec("ROLLBACK TO op;");
+                            db.Exec("RELEASE op;");
                             op.Fail(e);
                         }
                     }
                     tx.Commit();
                 }
+                SQLitePCL.raw.sqlite3_db_status(conn.Handle, SQLitePCL.raw.SQLITE_DBSTATUS_CACHE_WRITE, out int written, out _, 1);
+                walPages += written;
                 foreach (var op in batch) op.Complete();
             }
             catch (Exception e)
             {
                 foreach (var op in batch) op.Fail(e);
             }
+            finally
+            {
+                db.Transaction = null;
+            }
+            if (walPages >= CheckpointPages)
+            {
+                walPages = 0;
+                lock (checkpointLock)
+                {
+                    checkpointWanted = true;
+                    Monitor.Pulse(checkpointLock);
+                }
+            }
+            if (walTooLong && Checkpoint(db, "RESTART") is not null) walTooLong = false;
+        }
+    }
+
+    /// <summary>
+    /// Copies the WAL back into the database whenever the writer has added enough to it, on a connection of its own;
+    /// a passive checkpoint never holds up the writer.
+    /// </summary>
+    private void CheckpointLoop()
+    {
+        using var conn = OpenWriter();
+        using var db = new Db(conn, cache: true);
+        while (true)
+        {
+            lock (checkpointLock)
+            {
+                while (!checkpointWanted && !checkpointerStop) Monitor.Wait(checkpointLock);
+                if (checkpointerStop) return;
+                checkpointWanted = false;
+            }
+            // The WAL starts over only once a checkpoint has caught up with it; under a steady load the writer does that.
+            if (Checkpoint(db, "PASSIVE") is long walLength && walLength >= MaxWalPages) walTooLong = true;
+        }
+    }
+
+    /// <summary>The WAL's length in pages after the checkpoint; null when another connection was checkpointing.</summary>
+    private static long? Checkpoint(Db db, string mode)
+    {
+        try
+        {
+            using var st = db.Statement(mode == "RESTART" ? "PRAGMA wal_checkpoint(RESTART);" : "PRAGMA wal_checkpoint(PASSIVE);");
+            using var r = st.Read();
+            return r.Read() && r.GetInt64(0) == 0 ? r.GetInt64(1) : null;
+        }
+        catch (SqliteException)
+        {
+            // Busy (another process checkpointing) or failed: never fatal, the next one catches up.
+            return null;
         }
     }
 
     private abstract class WriteOp
     {
-        public abstract void Run(SqliteConnection conn, SqliteTransaction tx);
+        public abstract void Run(Db db);
 
         public abstract void Complete();
 
         public abstract void Fail(Exception e);
     }
 
-    private sealed class WriteOp<T>(Func<SqliteConnection, SqliteTransaction, T> work) : WriteOp
+    private sealed class WriteOp<T>(Func<Db, T> work) : WriteOp
     {
         private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private T? result;
@@ -383,7 +479,7 @@ public sealed class SqliteGameStore : IGameStore
 
         public Task<T> Task => done.Task;
 
-        public override void Run(SqliteConnection conn, SqliteTransaction tx) => result = work(conn, tx);
+        public override void Run(Db db) => result = work(db);
 
         public override void Complete()
         {
@@ -401,17 +497,27 @@ public sealed class SqliteGameStore : IGameStore
     public void Dispose()
     {
         if (Interlocked.Exchange(ref disposed, 1) != 0) return;
-        writes.Writer.TryComplete();
+        lock (queue)
+        {
+            closed = true;
+            Monitor.Pulse(queue);
+        }
         writer.Join();
+        lock (checkpointLock)
+        {
+            checkpointerStop = true;
+            Monitor.Pulse(checkpointLock);
+        }
+        checkpointer.Join();
         // Pooled connections keep the file open; let it go so a restart or a clean-up sees a closed database.
         using var conn = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(conn);
     }
 
-    private static AccountRecord? FindAccount(SqliteConnection conn, SqliteTransaction? tx, string provider, string subject)
+    private static AccountRecord? FindAccount(Db db, string provider, string subject)
     {
-        using var cmd = Command(conn, tx, "SELECT * FROM accounts WHERE provider = $p AND subject = $s;", ("$p", provider), ("$s", subject));
-        using var r = cmd.ExecuteReader();
+        using var st = db.Statement("SELECT * FROM accounts WHERE provider = $p AND subject = $s;", ("$p", provider), ("$s", subject));
+        using var r = st.Read();
         return r.Read() ? ReadAccount(r) : null;
     }
 
@@ -424,49 +530,110 @@ public sealed class SqliteGameStore : IGameStore
         r.GetInt64(r.GetOrdinal("created_at")),
         r.GetInt64(r.GetOrdinal("last_login_at")));
 
-    private static OrderRecord? GetOrder(SqliteConnection conn, SqliteTransaction? tx, string orderNo)
+    private static OrderRecord? GetOrder(Db db, string orderNo)
     {
-        using var cmd = Command(conn, tx,
+        using var st = db.Statement(
             "SELECT order_no, user_id, product_id, status, purchase_token, created_at, updated_at FROM orders WHERE order_no = $o;",
             ("$o", orderNo));
-        using var r = cmd.ExecuteReader();
+        using var r = st.Read();
         if (!r.Read()) return null;
         return new OrderRecord(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3),
             r.IsDBNull(4) ? null : r.GetString(4), r.GetInt64(5), r.GetInt64(6));
     }
 
-    private static PurchaseRecord? GetPurchase(SqliteConnection conn, SqliteTransaction? tx, string token)
+    private static PurchaseRecord? GetPurchase(Db db, string token)
     {
-        using var cmd = Command(conn, tx, """
+        using var st = db.Statement("""
             SELECT purchase_token, user_id, product_id, order_no, store_order_id, status, is_first_purchase, reward, verified_at
             FROM purchases WHERE purchase_token = $t;
             """, ("$t", token));
-        using var r = cmd.ExecuteReader();
+        using var r = st.Read();
         if (!r.Read()) return null;
         return new PurchaseRecord(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3),
             r.IsDBNull(4) ? null : r.GetString(4), r.GetString(5), r.GetInt64(6) != 0,
             r.IsDBNull(7) ? null : r.GetString(7), r.GetInt64(8));
     }
 
-    private static SqliteCommand Command(SqliteConnection conn, SqliteTransaction? tx, string sql, params (string Name, object? Value)[] args)
+    /// <summary>
+    /// A connection, its current transaction and, on the writer, its prepared statements kept by SQL text.
+    /// </summary>
+    private sealed class Db(SqliteConnection conn, bool cache = false) : IDisposable
     {
-        var cmd = conn.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = sql;
-        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
-        return cmd;
+        private readonly Dictionary<string, SqliteCommand>? prepared = cache ? new(StringComparer.Ordinal) : null;
+
+        public SqliteTransaction? Transaction { get; set; }
+
+        public Statement Statement(string sql, params ReadOnlySpan<(string Name, object? Value)> args)
+        {
+            if (prepared is null) return new Statement(Fresh(sql, args), owned: true);
+            if (!prepared.TryGetValue(sql, out var cmd))
+            {
+                cmd = Fresh(sql, args);
+                cmd.Prepare();
+                prepared[sql] = cmd;
+                return new Statement(cmd, owned: false);
+            }
+            cmd.Transaction = Transaction;
+            var ps = cmd.Parameters;
+            bool same = ps.Count == args.Length;
+            for (int i = 0; same && i < args.Length; i++) same = string.Equals(ps[i].ParameterName, args[i].Name, StringComparison.Ordinal);
+            if (!same)
+            {
+                ps.Clear();
+                foreach (var (name, value) in args) ps.AddWithValue(name, value ?? DBNull.Value);
+            }
+            else
+            {
+                for (int i = 0; i < args.Length; i++) ps[i].Value = args[i].Value ?? DBNull.Value;
+            }
+            return new Statement(cmd, owned: false);
+        }
+
+        public int Exec(string sql, params ReadOnlySpan<(string Name, object? Value)> args)
+        {
+            using var st = Statement(sql, args);
+            return st.Exec();
+        }
+
+        public object? Scalar(string sql, params ReadOnlySpan<(string Name, object? Value)> args)
+        {
+            using var st = Statement(sql, args);
+            return st.Scalar();
+        }
+
+        private SqliteCommand Fresh(string sql, ReadOnlySpan<(string Name, object? Value)> args)
+        {
+            var cmd = conn.CreateCommand();
+            cmd.Transaction = Transaction;
+            cmd.CommandText = sql;
+            foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+            return cmd;
+        }
+
+        public void Dispose()
+        {
+            if (prepared is null) return;
+            foreach (var cmd in prepared.Values) cmd.Dispose();
+            prepared.Clear();
+        }
     }
 
-    private static int Exec(SqliteConnection conn, SqliteTransaction? tx, string sql, params (string Name, object? Value)[] args)
+    /// <summary>One command to run; disposes it unless the writer keeps it for the next time.</summary>
+    private readonly struct Statement(SqliteCommand command, bool owned) : IDisposable
     {
-        using var cmd = Command(conn, tx, sql, args);
-        return cmd.ExecuteNonQuery();
-    }
+        public SqliteDataReader Read() => command.ExecuteReader();
 
-    private static object? Scalar(SqliteConnection conn, SqliteTransaction? tx, string sql, params (string Name, object? Value)[] args)
-    {
-        using var cmd = Command(conn, tx, sql, args);
-        var v = cmd.ExecuteScalar();
-        return v is DBNull ? null : v;
+        public int Exec() => command.ExecuteNonQuery();
+
+        public object? Scalar()
+        {
+            var v = command.ExecuteScalar();
+            return v is DBNull ? null : v;
+        }
+
+        public void Dispose()
+        {
+            if (owned) command.Dispose();
+        }
     }
 }
