@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections;
 
 namespace Velkorn.Engine;
@@ -103,8 +104,20 @@ public abstract class Behaviour : EngineObject
     public void StopAllCoroutines()
     {
         if (_routines == null || _routines.Count == 0) return;
-        var copy = _routines.ToArray();
-        foreach (var r in copy) r.Stop();
+        // Stopping runs finally blocks, which may start or stop routines: stop a snapshot, in a
+        // rented array since pooled objects stop their routines every time they are hidden.
+        var count = _routines.Count;
+        var copy = ArrayPool<Coroutine>.Shared.Rent(count);
+        _routines.CopyTo(copy);
+        try
+        {
+            for (var i = 0; i < count; i++) copy[i].Stop();
+        }
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            ArrayPool<Coroutine>.Shared.Return(copy);
+        }
         _routines.Clear();
     }
 

@@ -67,9 +67,9 @@ public sealed class Coroutine
     private WaitKind _wait;
     private double _resumeAt;
     private int _yieldFrame;
-    private Func<bool>? _condition;
-    private Coroutine? _awaited;
-    private AsyncOperation? _operation;
+    // What the wait is on, by kind: a condition, a routine or an operation. One field keeps
+    // the handle small; one is made for every routine started.
+    private object? _waitOn;
 
     internal Coroutine(Behaviour owner, IEnumerator routine)
     {
@@ -89,10 +89,10 @@ public sealed class Coroutine
             case WaitKind.Frame: return Time.frameCount > _yieldFrame;
             case WaitKind.Scaled: return Time.timeAsDouble + 1e-5 >= _resumeAt;
             case WaitKind.Real: return Time.realtimeAsDouble + 1e-5 >= _resumeAt;
-            case WaitKind.Until: return Time.frameCount > _yieldFrame && SafeCheck(_condition!, expect: true);
-            case WaitKind.While: return Time.frameCount > _yieldFrame && SafeCheck(_condition!, expect: false);
-            case WaitKind.Routine: return _awaited!.IsDone;
-            case WaitKind.Operation: return _operation!.isDone;
+            case WaitKind.Until: return Time.frameCount > _yieldFrame && SafeCheck((Func<bool>)_waitOn!, expect: true);
+            case WaitKind.While: return Time.frameCount > _yieldFrame && SafeCheck((Func<bool>)_waitOn!, expect: false);
+            case WaitKind.Routine: return ((Coroutine)_waitOn!).IsDone;
+            case WaitKind.Operation: return ((AsyncOperation)_waitOn!).isDone;
             default: return true;
         }
     }
@@ -117,9 +117,7 @@ public sealed class Coroutine
         if (IsDone) return;
         if (!firstStep && !IsReady()) return;
         _wait = WaitKind.None;
-        _condition = null;
-        _awaited = null;
-        _operation = null;
+        _waitOn = null;
         while (!IsDone)
         {
             bool moved;
@@ -166,25 +164,25 @@ public sealed class Coroutine
                     if (SafeCheck(u.Condition, expect: true)) continue;
                     if (IsDone) return;
                     _wait = WaitKind.Until;
-                    _condition = u.Condition;
+                    _waitOn = u.Condition;
                     _yieldFrame = Time.frameCount;
                     return;
                 case WaitWhile ww:
                     if (SafeCheck(ww.Condition, expect: false)) continue;
                     if (IsDone) return;
                     _wait = WaitKind.While;
-                    _condition = ww.Condition;
+                    _waitOn = ww.Condition;
                     _yieldFrame = Time.frameCount;
                     return;
                 case Coroutine other:
                     if (other.IsDone) continue;
                     _wait = WaitKind.Routine;
-                    _awaited = other;
+                    _waitOn = other;
                     return;
                 case AsyncOperation op:
                     if (op.isDone) continue;
                     _wait = WaitKind.Operation;
-                    _operation = op;
+                    _waitOn = op;
                     return;
                 case IEnumerator nested:
                     (_outer ??= new List<IEnumerator>(2)).Add(_current);
@@ -216,23 +214,26 @@ public sealed class Coroutine
         Owner.ForgetRoutine(this);
     }
 
+    // Routines are stopped by the hundred in a battle (every hit restarts a flash): no list.
     private void DisposeLevels()
     {
-        var levels = new List<IEnumerator>();
-        if (_current != null) levels.Add(_current);
-        if (_outer != null) for (var i = _outer.Count - 1; i >= 0; i--) levels.Add(_outer[i]);
+        var current = _current;
+        var outer = _outer;
         _current = null;
         _outer = null;
-        foreach (var level in levels)
+        DisposeLevel(current);
+        if (outer != null) for (var i = outer.Count - 1; i >= 0; i--) DisposeLevel(outer[i]);
+    }
+
+    private static void DisposeLevel(IEnumerator? level)
+    {
+        try
         {
-            try
-            {
-                (level as IDisposable)?.Dispose();
-            }
-            catch (Exception e)
-            {
-                World.ReportException(e);
-            }
+            (level as IDisposable)?.Dispose();
+        }
+        catch (Exception e)
+        {
+            World.ReportException(e);
         }
     }
 }

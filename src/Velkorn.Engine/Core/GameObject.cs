@@ -24,9 +24,21 @@ public sealed class GameObject : EngineObject
         World.Register(this);
     }
 
+    private int _layer;
+
     public string name;
     public string tag = "Untagged";
-    public int layer;
+
+    public int layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            Physics2D.OnLayerChanged(this);
+        }
+    }
     public Transform transform { get; }
 
     public bool activeSelf => _activeSelf;

@@ -65,6 +65,7 @@ public static partial class Physics2D
         QueryBounds(q, motion, out var min, out var max);
         for (var i = 0; i < _liveCount; i++)
         {
+            if ((layerMask & _liveBits[i]) == 0) continue;
             var c = _live[i];
             if (c is null || !QueryHits(c, q, motion, min, max, layerMask, out var t, out var shape) || t >= bestT) continue;
             bestT = t;
@@ -89,6 +90,7 @@ public static partial class Physics2D
         QueryBounds(q, motion, out var min, out var max);
         for (var i = 0; i < _liveCount; i++)
         {
+            if ((layerMask & _liveBits[i]) == 0) continue;
             var c = _live[i];
             if (c is null || !QueryHits(c, q, motion, min, max, layerMask, out var t, out var shape)) continue;
             var hit = MakeHit(c, shape, q.center, motion, distance, t);
@@ -169,6 +171,7 @@ public static partial class Physics2D
         QueryBounds(q, Vector2.Zero, out var min, out var max);
         for (var i = 0; i < _liveCount; i++)
         {
+            if ((layerMask & _liveBits[i]) == 0) continue;
             var c = _live[i];
             if (c is not null && QueryHits(c, q, Vector2.Zero, min, max, layerMask, out _, out _)) return c;
         }
@@ -182,6 +185,7 @@ public static partial class Physics2D
         QueryBounds(q, Vector2.Zero, out var min, out var max);
         for (var i = 0; i < _liveCount; i++)
         {
+            if ((layerMask & _liveBits[i]) == 0) continue;
             var c = _live[i];
             if (c is not null && QueryHits(c, q, Vector2.Zero, min, max, layerMask, out _, out _)) results.Add(c);
         }

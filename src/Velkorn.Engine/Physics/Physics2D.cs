@@ -47,6 +47,9 @@ public static partial class Physics2D
 
     // Live colliders in registration order; holes are null until the next compaction.
     private static Collider2D?[] _live = new Collider2D?[256];
+    // The layer bit of each live collider's object (0 for a hole or a layer outside 0..31),
+    // so that queries skip other layers without touching the colliders.
+    private static int[] _liveBits = new int[256];
     private static int _liveCount;
     private static int _holes;
     private static int _nextId;
@@ -211,10 +214,15 @@ public static partial class Physics2D
         if (live)
         {
             if (c._slot >= 0) return;
-            if (_liveCount == _live.Length) Array.Resize(ref _live, _live.Length * 2);
+            if (_liveCount == _live.Length)
+            {
+                Array.Resize(ref _live, _live.Length * 2);
+                Array.Resize(ref _liveBits, _live.Length);
+            }
             c._slot = _liveCount;
             c._id = ++_nextId;
             c._hasPrev = false;
+            _liveBits[_liveCount] = LayerBit(c.gameObject.layer);
             _live[_liveCount++] = c;
             var layer = c.gameObject.layer;
             if ((uint)layer >= LayerMask.LayerCount)
@@ -224,9 +232,20 @@ public static partial class Physics2D
         {
             if (c._slot < 0) return;
             _live[c._slot] = null;
+            _liveBits[c._slot] = 0;
             c._slot = -1;
             _holes++;
         }
+    }
+
+    private static int LayerBit(int layer) => (uint)layer < LayerMask.LayerCount ? 1 << layer : 0;
+
+    /// <summary>Called by an object whose layer changed.</summary>
+    internal static void OnLayerChanged(GameObject go)
+    {
+        var comps = go._components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider2D { _slot: >= 0 } c) _liveBits[c._slot] = LayerBit(go.layer);
     }
 
     private static void Compact()
@@ -238,9 +257,11 @@ public static partial class Physics2D
             var c = _live[read];
             if (c is null) continue;
             c._slot = write;
+            _liveBits[write] = _liveBits[read];
             _live[write++] = c;
         }
         Array.Clear(_live, write, _liveCount - write);
+        Array.Clear(_liveBits, write, _liveCount - write);
         _liveCount = write;
         _holes = 0;
     }
@@ -250,6 +271,7 @@ public static partial class Physics2D
         for (var i = 0; i < _liveCount; i++)
             if (_live[i] is { } c) c._slot = -1;
         Array.Clear(_live);
+        Array.Clear(_liveBits);
         _liveCount = _holes = _nextId = 0;
         Array.Fill(LayerCollisions, uint.MaxValue);
         cellSize = DefaultCellSize;

@@ -100,22 +100,40 @@ public sealed class DrawList
         SortRange(ref _screen, _screenCount);
     }
 
-    // Sorts keys that implement IComparable (no comparer, so no delegate is allocated), then
-    // moves the commands into that order.
+    // Renderers add runs of commands with one sort key and consecutive sequence numbers (the
+    // parts of a rig, the nodes of a canvas), so the runs are sorted, not the commands: within
+    // a run only the sequence grows, and no other command's sequence falls inside a run, so
+    // the order is the one sorting every command would give. Keys implement IComparable (no
+    // comparer, so no delegate is allocated); the commands are then moved into that order.
     private void SortRange(ref DrawCommand[] commands, int count)
     {
         if (count < 2) return;
         if (_keys.Length < count) _keys = new SortKey[commands.Length];
         if (_scratch.Length < count) _scratch = new DrawCommand[commands.Length];
-        for (var i = 0; i < count; i++)
+        var runs = 0;
+        for (var start = 0; start < count;)
         {
-            ref var c = ref commands[i];
-            _keys[i] = new SortKey(c.sortLayer, c.sortOrder, c.sortAxis, c.sequence, i);
+            ref var first = ref commands[start];
+            var end = start + 1;
+            while (end < count && SameRun(first, commands[end], end - start)) end++;
+            _keys[runs++] = new SortKey(first.sortLayer, first.sortOrder, first.sortAxis, first.sequence, start, end - start);
+            start = end;
         }
-        Array.Sort(_keys, 0, count);
-        for (var i = 0; i < count; i++) _scratch[i] = commands[_keys[i].Index];
+        if (runs == 1) return;
+        Array.Sort(_keys, 0, runs);
+        var at = 0;
+        for (var i = 0; i < runs; i++)
+        {
+            var key = _keys[i];
+            Array.Copy(commands, key.Index, _scratch, at, key.Length);
+            at += key.Length;
+        }
         (commands, _scratch) = (_scratch, commands);
     }
+
+    private static bool SameRun(in DrawCommand first, in DrawCommand next, int offset) =>
+        next.sequence == first.sequence + offset && next.sortLayer == first.sortLayer &&
+        next.sortOrder == first.sortOrder && next.sortAxis.CompareTo(first.sortAxis) == 0;
 
     private readonly struct SortKey : IComparable<SortKey>
     {
@@ -124,14 +142,16 @@ public sealed class DrawList
         private readonly float _axis;
         private readonly int _sequence;
         public readonly int Index;
+        public readonly int Length;
 
-        public SortKey(int layer, int order, float axis, int sequence, int index)
+        public SortKey(int layer, int order, float axis, int sequence, int index, int length)
         {
             _layer = layer;
             _order = order;
             _axis = axis;
             _sequence = sequence;
             Index = index;
+            Length = length;
         }
 
         public int CompareTo(SortKey other)

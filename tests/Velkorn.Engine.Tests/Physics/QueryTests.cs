@@ -70,6 +70,24 @@ public class QueryTests
     }
 
     [Fact]
+    public void Queries_follow_an_object_that_changes_layer()
+    {
+        using var f = new QueryField();
+        var at = new Vector2(3, 0);
+        var box = Physics2D.OverlapPoint(at, 1 << 8)!.gameObject;
+        box.layer = 3;
+        Assert.Null(Physics2D.OverlapPoint(at, 1 << 8));
+        Assert.Equal("box", Name(Physics2D.OverlapPoint(at, 1 << 3)));
+        // An earlier collider goes, so the registry closes up: the layer moves with the box.
+        GameObject.Find("circle")!.SetActive(false);
+        f.Host.Step();
+        Assert.Equal("box", Name(Physics2D.OverlapPoint(at, 1 << 3)));
+        Assert.Equal("box", Name(Physics2D.BoxCast(new Vector2(0, 0), Vector2.One, 0, Vector2.UnitX, 5, 1 << 3).collider));
+        box.layer = 40; // no such layer: no mask finds it
+        Assert.Null(Physics2D.OverlapPoint(at));
+    }
+
+    [Fact]
     public void BoxCast_returns_the_first_collider_along_the_way_and_BoxCastAll_all_by_distance()
     {
         using var f = new QueryField();

@@ -56,6 +56,7 @@ public static class UnitTemplates
         var s = look.Scale;
         return new Template(tutorial ? kind + "Tutorial" : kind.ToString(), () =>
         {
+            KeepUnitsApart();
             var go = new GameObject(kind.ToString()) { tag = KeySave.Enemy, layer = EnemyLayer };
             var skeleton = go.AddComponent(new SkeletonAnimation
             {
@@ -96,6 +97,19 @@ public static class UnitTemplates
         });
     }
 
+    /// <summary>
+    /// Units never meet units in contacts: nothing on an enemy or a soldier reacts to a touch
+    /// (the bullets, blows, areas and bases that touch them do), and a crowd in the lane would
+    /// make thousands of pairs a frame. Set as units are made, since a new world starts with
+    /// every layer meeting every other.
+    /// </summary>
+    private static void KeepUnitsApart()
+    {
+        Physics2D.IgnoreLayerCollision(EnemyLayer, EnemyLayer);
+        Physics2D.IgnoreLayerCollision(SoldierLayer, SoldierLayer);
+        Physics2D.IgnoreLayerCollision(EnemyLayer, SoldierLayer);
+    }
+
     /// <summary>The four soldier templates of a pack, tinted with the pack's colour.</summary>
     public static SoldierPrefabSet SoldierSet(PackType pack) => new()
     {
@@ -120,6 +134,7 @@ public static class UnitTemplates
         var lift = look.Wings ? 0.35f * s : 0f;
         return new Template($"Soldier{pack}{type}", () =>
         {
+            KeepUnitsApart();
             var go = new GameObject($"Soldier{type}") { tag = KeySave.Soldier, layer = SoldierLayer };
             var skeleton = go.AddComponent(new SkeletonAnimation
             {
