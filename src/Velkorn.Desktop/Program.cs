@@ -16,8 +16,8 @@ public static class Program
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
 
-    /// <summary>The scene the game opens first, once it registers one.</summary>
-    public const string FirstGameScene = "Loading";
+    /// <summary>The scenes the game may open with, in order of preference; the engine demo when it registers none.</summary>
+    public static readonly string[] FirstGameScenes = ["Loading", "Menu"];
 
     public static int Main(string[] args)
     {
@@ -54,6 +54,7 @@ public static class Program
         }
 
         DevFlags.Enabled = options.Dev;
+        DevFlags.Autoplay = options.Dev && options.Autoplay;
         using var prefs = new FilePrefsPersistence(dataFolder, log: m => Debug.LogWarning(m));
         try
         {
@@ -125,13 +126,13 @@ public static class Program
         return result;
     }
 
-    /// <summary>Registers every scene and picks the first: the one asked for, the game's, or the engine demo.</summary>
+    /// <summary>Registers every scene and picks the first: the one asked for, the game's first, or the engine demo.</summary>
     private static string? ChooseFirstScene(LaunchOptions options, string[] args)
     {
         GameEntry.Register(args);
         if (!SceneManager.IsRegistered(DemoScene.Name)) SceneManager.Register(DemoScene.Name, DemoScene.Build);
 
-        var scene = options.Scene ?? (SceneManager.IsRegistered(FirstGameScene) ? FirstGameScene : DemoScene.Name);
+        var scene = options.Scene ?? FirstGameScenes.FirstOrDefault(SceneManager.IsRegistered) ?? DemoScene.Name;
         if (!SceneManager.IsRegistered(scene))
         {
             var known = string.Join(", ", SceneManager.RegisteredScenes.Order(StringComparer.Ordinal));

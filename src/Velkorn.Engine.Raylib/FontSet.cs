@@ -66,7 +66,7 @@ internal sealed class FontSet : IDisposable
         var list = new List<int>();
         for (var c = 32; c < 127; c++) list.Add(c);
         for (var c = 160; c < 384; c++) list.Add(c); // Latin-1 and Latin Extended-A
-        list.AddRange("–—‘’“”•…€™←↑→↓↺↻−×÷∞★☆✓✔✗✘♥♦♣♠●○■□▲▼◆◇⚙⚔☠⚡❄☀✦✚".Select(ch => (int)ch));
+        list.AddRange("–—‘’“”•…€™←↑→↓↺↻−×÷∞★☆✓✔✗✘♥♦♣♠●○■□▲▼◆◇⚙⚔☠⚡❄☀✦✚✈✎☂♨✸✷✪⊕".Select(ch => (int)ch));
         return list.Distinct().ToArray();
     }
 

@@ -15,5 +15,6 @@ public static class GameEntry
         BattleScenes.Register();
         MenuScene.Register();
         SceneManager.AddStartupHook(FloatingMessage.CreateOnStartup);
+        DevAutoplay.Install();
     }
 }

@@ -7,4 +7,7 @@ namespace Velkorn.Engine;
 public static class DevFlags
 {
     public static bool Enabled { get; set; }
+
+    /// <summary>"--autoplay" (only with "--dev"): the game plays its battles by itself.</summary>
+    public static bool Autoplay { get; set; }
 }

@@ -24,6 +24,7 @@ public sealed class LaunchOptions
           --data-dir PATH       keep the player's data in PATH instead of the user data folder
           --scene NAME          open the named scene instead of the first one
           --dev                 enable the developer keys
+          --autoplay            with --dev: the battle plays itself (buys cards, starts waves)
           --help                show this text
         """;
 
@@ -37,6 +38,8 @@ public sealed class LaunchOptions
     public string? DataDir { get; private set; }
     public string? Scene { get; private set; }
     public bool Dev { get; private set; }
+    /// <summary>A developer's run in which the battle plays itself (screenshots of fights and end panels).</summary>
+    public bool Autoplay { get; private set; }
 
     /// <summary>Frames to draw before exiting, including the default of a screenshot run.</summary>
     public int? FramesToRun => Frames ?? (ScreenshotPath != null ? DefaultScreenshotFrames : null);
@@ -65,6 +68,7 @@ public sealed class LaunchOptions
                 case "--help":
                 case "--headless":
                 case "--dev":
+                case "--autoplay":
                     if (inlineValue != null) throw new LaunchOptionsException($"{name} takes no value");
                     break;
                 case "--frames":
@@ -84,6 +88,7 @@ public sealed class LaunchOptions
                 case "--help": o.Help = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--dev": o.Dev = true; break;
+                case "--autoplay": o.Autoplay = true; break;
                 case "--frames":
                     var text = Value(args, ref i, name, inlineValue, "N");
                     if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
@@ -102,6 +107,8 @@ public sealed class LaunchOptions
         }
 
         if (o.Help) return o;
+        if (o.Autoplay && !o.Dev)
+            throw new LaunchOptionsException("--autoplay is a developer option: it needs --dev");
         if (o.Headless && o.ScreenshotPath != null)
             throw new LaunchOptionsException("--screenshot needs the window; it cannot be used with --headless");
         if (o.Headless && o.Frames == null)

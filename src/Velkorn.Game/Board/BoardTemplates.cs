@@ -57,12 +57,17 @@ public static class BoardTemplates
         level.alignment = TextAnchor.MiddleCenter;
         level.enableWordWrapping = false;
 
+        // The empty cell's slot, outside the gear's visual so it shows while the cell is empty.
+        var slot = new GameObject("Slot");
+        slot.transform.SetParent(go.transform, false);
+        var slotRenderer = slot.AddComponent(new SpriteRenderer { sprite = BoardArt.Slot, sortingOrder = WheelOrder - 2 });
+
         var lockIcon = new GameObject("Lock");
         lockIcon.transform.SetParent(go.transform, false);
         lockIcon.AddComponent(new SpriteRenderer { sprite = BoardArt.Lock, sortingOrder = WheelOrder + 5 });
 
         go.AddComponent(new BoxCollider2D { size = new Vector2(CellCollider, CellCollider) });
-        go.AddComponent(new BaseGear
+        var cell = go.AddComponent(new BaseGear
         {
             ParentGear = visual,
             _anim = turn,
@@ -79,6 +84,7 @@ public static class BoardTemplates
             spGearNumber = BoardArt.WheelNumber,
             spGearLock = BoardArt.WheelLocked,
         });
+        slot.AddComponent(new CellSlot { cell = cell, slot = slotRenderer });
         return go;
     });
 

@@ -27,10 +27,15 @@ public static class BattleScenes
     public const string MainForest = "MainForest";
     public const string MainTutorial = "MainTutorial";
 
-    public static readonly Vector3 PlayerBase = new(-7.6f, -1.8f, 0f);
-    public static readonly Vector3 EnemyBase = new(7.6f, -1.8f, 0f);
-    public static readonly Vector3 BoardCentre = new(-3.4f, 2.3f, 0f);
-    public static readonly Vector3 TrashPosition = new(0.1f, 2.3f, 0f);
+    // The lane runs across the middle of the screen; the board sits on the ground below it, left of
+    // the card panel, so the cards are dropped a short way from where they are dealt.
+    public static readonly Vector3 PlayerBase = new(-7.6f, -0.85f, 0f);
+    public static readonly Vector3 EnemyBase = new(7.6f, -0.85f, 0f);
+    public static readonly Vector3 BoardCentre = new(-4.2f, -3.05f, 0f);
+    public static readonly Vector3 TrashPosition = new(-7.75f, -2.85f, 0f);
+    /// <summary>Where the card panel sits (canvas units from the bottom centre): right of the board.</summary>
+    public static readonly Vector2 CardPanelPosition = new(250f, 24f);
+    private const float Lift = 0.95f;
 
     public static void Register()
     {
@@ -90,6 +95,7 @@ public static class BattleScenes
             ListItemDefault = options.Gears ?? GearContent.LoadTemplates(),
         };
         controlObject.AddComponent(control);
+        BoardPlate(control, look);
 
         var spawnerObject = new GameObject("EnemySpawner");
         spawnerObject.transform.position = EnemyBase;
@@ -125,13 +131,25 @@ public static class BattleScenes
             var tile = new GameObject("Tile" + (i + 1));
             tile.transform.SetParent(root.transform, false);
             tile.transform.localPosition = new Vector3(i * BackgroundControler.SlideLength, 0f, 0f);
-            Block(tile.transform, "Sky", new Vector3(0f, 1.2f, 0f), new Vector2(BackgroundControler.SlideLength + 0.05f, 8f), SpriteShape.Rect, look.Sky, -300);
-            Block(tile.transform, "Hill", new Vector3(-3.2f, -0.6f, 0f), new Vector2(7.5f, 3.6f), SpriteShape.Circle, look.Hill, -290);
-            Block(tile.transform, "Hill2", new Vector3(3.6f, -0.9f, 0f), new Vector2(6f, 2.8f), SpriteShape.Circle, look.Hill * new Color(0.9f, 0.9f, 0.9f, 1f), -289);
-            Block(tile.transform, "Ground", new Vector3(0f, -3.6f, 0f), new Vector2(BackgroundControler.SlideLength + 0.05f, 3.4f), SpriteShape.Rect, look.Ground, -280);
-            Block(tile.transform, "Path", new Vector3(0f, -1.95f, 0f), new Vector2(BackgroundControler.SlideLength + 0.05f, 0.9f), SpriteShape.Rect, look.Path, -279);
+            Block(tile.transform, "Sky", new Vector3(0f, 1.2f + Lift, 0f), new Vector2(BackgroundControler.SlideLength + 0.05f, 8f), SpriteShape.Rect, look.Sky, -300);
+            Block(tile.transform, "Hill", new Vector3(-3.2f, -0.6f + Lift, 0f), new Vector2(7.5f, 3.6f), SpriteShape.Circle, look.Hill, -290);
+            Block(tile.transform, "Hill2", new Vector3(3.6f, -0.9f + Lift, 0f), new Vector2(6f, 2.8f), SpriteShape.Circle, look.Hill * new Color(0.9f, 0.9f, 0.9f, 1f), -289);
+            // The ground reaches the bottom of the screen: the board stands on it.
+            Block(tile.transform, "Ground", new Vector3(0f, -3.6f + Lift / 2f, 0f), new Vector2(BackgroundControler.SlideLength + 0.05f, 3.4f + Lift + 0.1f), SpriteShape.Rect, look.Ground, -280);
+            Block(tile.transform, "Path", new Vector3(0f, -1.95f + Lift, 0f), new Vector2(BackgroundControler.SlideLength + 0.05f, 0.9f), SpriteShape.Rect, look.Path, -279);
+            Block(tile.transform, "Verge", new Vector3(0f, -2.44f + Lift, 0f), new Vector2(BackgroundControler.SlideLength + 0.05f, 0.08f), SpriteShape.Rect, look.Path * new Color(0.7f, 0.7f, 0.7f, 1f), -278);
         }
         return root.AddComponent<BackgroundControler>();
+    }
+
+    /// <summary>The workbench under the gear cells: a plate a little larger than the grid.</summary>
+    private static void BoardPlate(GameControl control, Look look)
+    {
+        var plate = new GameObject("BoardPlate");
+        plate.transform.position = BoardCentre;
+        var size = new Vector2(control.columns * control.spacing + 0.4f, control.rows * control.spacing + 0.4f);
+        var wood = look.Path * new Color(0.55f, 0.5f, 0.45f, 1f);
+        Block(plate.transform, "Plate", Vector3.Zero, size, SpriteShape.RoundedRect, wood.WithAlpha(0.92f), 2, UiKit.Ink);
     }
 
     private static GameObject House(string name, Vector3 position, Color color, bool flip)
@@ -190,11 +208,11 @@ public static class BattleScenes
 
         UiKit.Button(ui, "BtPause", "II", topRight, new Vector2(-24, -24), new Vector2(96, 84), () => control.PauseGame());
 
-        var panel = BoardSceneKit.Build(control, canvas, TrashPosition);
-        UiKit.Button(panel.transform, "BtFight", "Fight!", new Vector2(0f, 0.5f), new Vector2(-260, 0), new Vector2(240, 110), () => control.NextLevel(), new Color(0.9f, 0.35f, 0.25f, 1f));
+        var panel = BoardSceneKit.Build(control, canvas, TrashPosition, CardPanelPosition);
+        UiKit.Button(panel.transform, "BtFight", "Fight!", new Vector2(1f, 0.5f), new Vector2(256, 0), new Vector2(240, 110), () => control.NextLevel(), new Color(0.9f, 0.35f, 0.25f, 1f));
 
         // Under the life panel, clear of the board and of the base.
-        control.pnSupport = PanelSupport.Create(ui, new Vector2(24, 260), new Vector2(180, 300));
+        control.pnSupport = PanelSupport.Create(ui, new Vector2(24, 300), new Vector2(180, 220));
 
         // End panels: the title of the outcome, then the rewards with the ways out above it.
         control.panelWin = Outcome(ui, "PanelWin", "Victory!", new Color(1f, 0.85f, 0.35f, 1f));

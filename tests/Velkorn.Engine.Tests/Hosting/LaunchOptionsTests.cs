@@ -10,12 +10,13 @@ public class LaunchOptionsTests
     [Fact]
     public void Reads_every_option_in_both_spellings()
     {
-        var o = Parse("--headless --frames 12 --data-dir /tmp/v --scene Menu --dev");
+        var o = Parse("--headless --frames 12 --data-dir /tmp/v --scene Menu --dev --autoplay");
         Assert.True(o.Headless);
         Assert.Equal(12, o.Frames);
         Assert.Equal("/tmp/v", o.DataDir);
         Assert.Equal("Menu", o.Scene);
         Assert.True(o.Dev);
+        Assert.True(o.Autoplay);
         Assert.Null(o.ScreenshotPath);
 
         var eq = Parse("--screenshot=out/shot.PNG --frames=3 --scene=Loading");
@@ -28,7 +29,7 @@ public class LaunchOptionsTests
     public void Defaults_run_a_window_until_closed()
     {
         var o = Parse("");
-        Assert.False(o.Headless || o.Dev || o.Help);
+        Assert.False(o.Headless || o.Dev || o.Autoplay || o.Help);
         Assert.Null(o.FramesToRun);
         Assert.Equal(LaunchOptions.DefaultScreenshotFrames, Parse("--screenshot a.png").FramesToRun);
     }
@@ -49,6 +50,8 @@ public class LaunchOptionsTests
     [InlineData("--data-dir=", "--data-dir needs a value")]
     [InlineData("--scene", "--scene needs a value")]
     [InlineData("--dev=yes", "--dev takes no value")]
+    [InlineData("--autoplay", "--autoplay is a developer option: it needs --dev")]
+    [InlineData("--dev --autoplay=1", "--autoplay takes no value")]
     [InlineData("--headless", "--headless needs --frames")]
     [InlineData("--headless --frames 2 --screenshot a.png", "cannot be used with --headless")]
     public void Rejects_bad_command_lines_with_a_message_that_names_the_fault(string line, string expected)

@@ -61,18 +61,19 @@ internal static class UnitArt
     /// <summary>The card image of a soldier gear: the kind's letter on the pack colour.</summary>
     public static Sprite SoldierIcon(SoldierType type, Color pack)
     {
-        var glyph = type switch
+        // Shape and mark of the kind, as on its gear picture; the body in the pack's colour.
+        var (shape, glyph) = type switch
         {
-            SoldierType.Defense => "D",
-            SoldierType.Gun => "G",
-            SoldierType.Boomerang => "B",
-            _ => "F",
+            SoldierType.Defense => (SpriteShape.RoundedRect, "⚔"),
+            SoldierType.Gun => (SpriteShape.Circle, "⊕"),
+            SoldierType.Boomerang => (SpriteShape.Triangle, "↻"),
+            _ => (SpriteShape.Diamond, "✈"),
         };
         var key = $"IconSol{type}{pack.r:F3}{pack.g:F3}{pack.b:F3}";
         lock (Sprites)
         {
             if (Sprites.TryGetValue(key, out var s)) return s;
-            s = new Sprite(key, new Vector2(0.8f, 0.8f), SpriteShape.RoundedRect, pack) { glyph = glyph, outline = Color.Black };
+            s = new Sprite(key, new Vector2(0.8f, 0.8f), shape, pack) { glyph = glyph, outline = Color.Black };
             Sprites[key] = s;
             return s;
         }

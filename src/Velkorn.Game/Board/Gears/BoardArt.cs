@@ -37,6 +37,18 @@ public static class BoardArt
     /// <summary>A wheel sprite shown by no operation; kept for completeness of the cell.</summary>
     public static Sprite WheelNumber { get; } = new("Board/WheelNumber", new Vector2(0.86f, 0.86f), SpriteShape.Circle, new Color(0.3f, 0.32f, 0.4f, 1f));
 
+    /// <summary>An empty cell: a faint socket a card can be dropped into.</summary>
+    public static Sprite Slot { get; } = new("Board/Slot", new Vector2(0.8f, 0.8f), SpriteShape.RoundedRect, new Color(0f, 0f, 0f, 0.22f))
+    {
+        outline = new Color(1f, 0.95f, 0.8f, 0.3f),
+    };
+
+    /// <summary>The empty slot under a dragged card, where it would land.</summary>
+    public static Sprite SlotLit { get; } = new("Board/SlotLit", new Vector2(0.84f, 0.84f), SpriteShape.RoundedRect, new Color(1f, 0.85f, 0.35f, 0.55f))
+    {
+        outline = new Color(1f, 0.95f, 0.6f, 1f),
+    };
+
     public static Sprite Tooth { get; } = new("Board/Tooth", new Vector2(0.2f, 0.22f), SpriteShape.RoundedRect, Color.White);
 
     public static Sprite Hub { get; } = new("Board/Hub", new Vector2(0.18f, 0.18f), SpriteShape.Circle, new Color(0.25f, 0.2f, 0.14f, 1f));

@@ -1,0 +1,122 @@
+using System.Numerics;
+using Velkorn.Engine;
+using Velkorn.Engine.UI;
+
+namespace Velkorn;
+
+/// <summary>
+/// A developer's stand-in player ("--dev --autoplay"): in a battle scene it drags each card it can
+/// pay for onto an empty cell beside the connected chain, through the cards' own drag handlers, and
+/// starts the wave once nothing more fits. It leaves the end panels alone, so a screenshot taken
+/// after enough frames shows a build, a fight or an outcome. Never present in a player's run.
+/// </summary>
+public sealed class DevAutoplay : Behaviour
+{
+    /// <summary>Seconds between two moves, so each one can be seen.</summary>
+    public float pause = 0.4f;
+    /// <summary>Seconds a card takes from the panel to its cell.</summary>
+    public float dragTime = 0.5f;
+
+    private readonly PointerEventData _pointer = new();
+    private GearDragItem? _card;
+    private BaseGear? _cell;
+    private Vector2 _from;
+    private float _dragged;
+    // The first deal comes a moment after the scene opens.
+    private float _wait = 1f;
+
+    /// <summary>Adds the player to every battle scene that opens, when the developer asked for it.</summary>
+    public static void Install()
+    {
+        if (!DevFlags.Enabled || !DevFlags.Autoplay) return;
+        SceneManager.sceneLoaded += _ =>
+        {
+            if (GameControl.Current is { } control) control.gameObject.AddComponent<DevAutoplay>();
+        };
+    }
+
+    public override void Update()
+    {
+        var control = GameControl.Current;
+        if (control == null) return;
+        if (_card != null)
+        {
+            Drag();
+            return;
+        }
+        _wait -= Time.deltaTime;
+        if (_wait > 0f || control.isFigfht || control.PnChoiceItem is not { activeInHierarchy: true }) return;
+        if (control.panelWin is { activeSelf: true } || control.panelLose is { activeSelf: true }) return;
+        _wait = pause;
+        if (!PickMove(control)) control.NextLevel();
+    }
+
+    private bool PickMove(GameControl control)
+    {
+        var panel = PanelChoiceItem.Instance;
+        if (!Alive(panel)) return false;
+        foreach (var card in panel!.ListGearDragItem)
+        {
+            if (!Alive(card) || !card.isDrag || card.ParentItem is not { activeSelf: true } || card.CoinBuyGear > control.Coin) continue;
+            var cell = FreeCellBesideChain(control);
+            if (cell == null) return false;
+            _card = card;
+            _cell = cell;
+            _dragged = 0f;
+            _from = ScreenPoint(card);
+            _pointer.position = _pointer.pressPosition = _from;
+            card.OnBeginDrag(_pointer);
+            return true;
+        }
+        return false;
+    }
+
+    private void Drag()
+    {
+        var card = _card!;
+        var cam = Camera.main;
+        if (!Alive(card) || !Alive(_cell) || cam == null)
+        {
+            _card = null;
+            return;
+        }
+        _dragged += Time.deltaTime;
+        var to = cam.WorldToScreenPoint(_cell!.transform.position);
+        var t = Math.Clamp(_dragged / dragTime, 0f, 1f);
+        _pointer.position = Vector2.Lerp(_from, to, t * t * (3f - 2f * t));
+        card.OnDrag(_pointer);
+        // Rests over the cell a moment, so the highlighted slot shows.
+        if (_dragged < dragTime + 0.25f) return;
+        card.OnEndDrag(_pointer);
+        _card = null;
+        _cell = null;
+        _wait = pause;
+    }
+
+    /// <summary>The first empty, unlocked cell next to a connected gear, row by row; null when the chain has no room.</summary>
+    private static BaseGear? FreeCellBesideChain(GameControl control)
+    {
+        var grid = control.gears;
+        int rows = grid.GetLength(0), columns = grid.GetLength(1);
+        for (var r = 0; r < rows; r++)
+        {
+            for (var c = 0; c < columns; c++)
+            {
+                var cell = grid[r, c];
+                if (!Alive(cell) || cell.isActive || cell.isLock) continue;
+                if (Connected(grid, r - 1, c) || Connected(grid, r + 1, c) || Connected(grid, r, c - 1) || Connected(grid, r, c + 1)) return cell;
+            }
+        }
+        return null;
+    }
+
+    private static bool Connected(BaseGear[,] grid, int r, int c) =>
+        r >= 0 && r < grid.GetLength(0) && c >= 0 && c < grid.GetLength(1) && Alive(grid[r, c]) && grid[r, c].isActive && grid[r, c].isConnect;
+
+    /// <summary>A card's centre as a pointer position (pixels, origin top left).</summary>
+    private static Vector2 ScreenPoint(GearDragItem card)
+    {
+        var p = RectTransform.Of(card.gameObject).TransformPoint(Vector2.Zero);
+        return new Vector2(p.X, Screen.height - p.Y);
+    }
+}
