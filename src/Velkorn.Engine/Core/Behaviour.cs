@@ -82,7 +82,29 @@ public abstract class Behaviour : EngineObject
     public Coroutine StartCoroutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var handle = new Coroutine(this, routine);
+        return Begin(new Coroutine(this, routine));
+    }
+
+    /// <summary>
+    /// <c>StopCoroutine(slot); slot = StartCoroutine(routine);</c> without a new handle when the
+    /// one in the slot is this behaviour's: it is reused for the new run. For routines restarted
+    /// all the time (a flash on every hit, a timer on every show). The slot must be the only
+    /// place that handle is kept: a copy elsewhere, or a routine waiting on it, would follow
+    /// the new run.
+    /// </summary>
+    public Coroutine RestartCoroutine(ref Coroutine? slot, IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var old = slot;
+        StopCoroutine(old);
+        if (old != null && old.Owner == this && old.IsDone) old.Rearm(routine);
+        else old = new Coroutine(this, routine);
+        slot = old;
+        return Begin(old);
+    }
+
+    private Coroutine Begin(Coroutine handle)
+    {
         if (_destroyed || !gameObject.activeInHierarchy)
         {
             Debug.LogError($"Coroutine couldn't be started because the game object '{name}' is inactive");

@@ -79,7 +79,22 @@ public sealed class Coroutine
 
     public Behaviour Owner { get; }
     public bool IsDone { get; private set; }
-    internal bool InWorld { get; set; }
+
+    /// <summary>Which run of this handle the world's list entry is for; a reused handle starts a new run.</summary>
+    internal int Run { get; private set; }
+
+    /// <summary>Makes a finished handle run another routine (<see cref="Behaviour.RestartCoroutine"/>).</summary>
+    internal void Rearm(IEnumerator routine)
+    {
+        _current = routine;
+        _outer?.Clear();
+        _wait = WaitKind.None;
+        _waitOn = null;
+        _resumeAt = 0;
+        _yieldFrame = 0;
+        IsDone = false;
+        Run++;
+    }
 
     internal bool IsReady()
     {
@@ -118,6 +133,7 @@ public sealed class Coroutine
         if (!firstStep && !IsReady()) return;
         _wait = WaitKind.None;
         _waitOn = null;
+        var run = Run;
         while (!IsDone)
         {
             bool moved;
@@ -128,10 +144,10 @@ public sealed class Coroutine
             catch (Exception e)
             {
                 World.ReportException(e);
-                Stop();
+                if (Run == run) Stop();
                 return;
             }
-            if (IsDone) return; // stopped from inside
+            if (IsDone || Run != run) return; // stopped, or restarted in its slot, from inside
             if (!moved)
             {
                 (_current as IDisposable)?.Dispose();

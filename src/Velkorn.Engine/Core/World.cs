@@ -11,7 +11,8 @@ internal static class World
     private static readonly List<Behaviour> _startQueue = new();
     private static readonly List<Behaviour?> _updates = new();
     private static readonly List<Behaviour?> _lateUpdates = new();
-    private static readonly List<Coroutine> _routines = new();
+    // A handle restarted in its slot gets a new entry; the entry of its earlier run is passed over.
+    private static readonly List<(Coroutine routine, int run)> _routines = new();
     private static readonly List<GameObject> _destroyQueue = new();
     private static readonly List<Behaviour> _componentDestroyQueue = new();
     private static readonly List<(double at, GameObject obj)> _delayedDestroys = new();
@@ -249,11 +250,7 @@ internal static class World
         holes = 0;
     }
 
-    public static void AddRoutine(Coroutine routine)
-    {
-        routine.InWorld = true;
-        _routines.Add(routine);
-    }
+    public static void AddRoutine(Coroutine routine) => _routines.Add((routine, routine.Run));
 
     public static void RunRoutines()
     {
@@ -261,12 +258,17 @@ internal static class World
         var finished = false;
         for (var i = 0; i < count; i++)
         {
-            var r = _routines[i];
+            var (r, run) = _routines[i];
+            if (run != r.Run)
+            {
+                finished = true;
+                continue;
+            }
             if (!r.IsDone) r.Advance();
             if (r.IsDone) finished = true;
         }
         if (!finished) return;
-        _routines.RemoveAll(static r => r.IsDone);
+        _routines.RemoveAll(static e => e.run != e.routine.Run || e.routine.IsDone);
     }
 
     // ---- destruction ----

@@ -115,6 +115,10 @@ public static partial class Physics2D
         public int cy;
         public int body;
         public int bucket;
+        // The body's layer bit and the layers it meets, so a cell's pairs of layers that never
+        // meet (a crowd of one side's units) are passed over without reading the bodies.
+        public uint bit;
+        public uint meets;
     }
 
     private static bool Before(in Pending x, in Pending y)
@@ -403,11 +407,13 @@ public static partial class Physics2D
                 _oversized[_oversizedCount++] = i;
                 continue;
             }
+            var bit = 1u << body.layer;
+            var meets = LayerCollisions[body.layer];
             for (var cy = cy0; cy <= cy1; cy++)
             for (var cx = cx0; cx <= cx1; cx++)
             {
                 if (_entryCount == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
-                _entries[_entryCount++] = new Entry { cx = cx, cy = cy, body = i };
+                _entries[_entryCount++] = new Entry { cx = cx, cy = cy, body = i, bit = bit, meets = meets };
             }
         }
 
@@ -450,6 +456,7 @@ public static partial class Physics2D
                 {
                     ref var ek = ref _sorted[k];
                     if (ej.cx != ek.cx || ej.cy != ek.cy) continue; // another cell in the same bucket
+                    if ((ej.meets & ek.bit) == 0) continue; // TestPair would say no
                     int lo = ej.body, hi = ek.body;
                     if (lo > hi) (lo, hi) = (hi, lo);
                     // A pair shares several cells; count it only in the cell of its overlap's lower corner.

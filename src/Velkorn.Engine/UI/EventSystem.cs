@@ -131,7 +131,7 @@ public static class EventSystem
 {
     private static readonly PointerEventData _pointer = new();
     private static readonly List<Canvas> _order = new();
-    private static readonly Comparison<Canvas> HitOrder = CompareHitOrder;
+    private static HitKey[] _keys = new HitKey[64];
     private static GameObject? _hovered;
     private static GameObject? _selected;
     private static bool _pressOnUi;
@@ -238,24 +238,38 @@ public static class EventSystem
     private static void PrepareCanvases()
     {
         _order.Clear();
+        // Every unit's health bar is a canvas: find each one's root once, not in every comparison.
+        var n = 0;
         for (var i = 0; i < Canvas.Live.Count; i++)
         {
             var c = Canvas.Live[i];
-            if (!EngineObject.Alive(c) || !c.isActiveAndEnabled || !c.drawsItself) continue;
-            _order.Add(c);
+            if (!EngineObject.Alive(c) || !c.isActiveAndEnabled) continue;
+            var parent = c.parentCanvas;
+            if (parent != null && !c.overrideSorting) continue; // drawn by the canvas above
+            var root = parent == null ? c : parent.rootCanvas;
+            if (n == _keys.Length) Array.Resize(ref _keys, n * 2);
+            _keys[n++] = new HitKey(c, root.renderMode != RenderMode.WorldSpace, c.raycastEnabled && root.raycastEnabled);
         }
-        _order.Sort(HitOrder);
-        for (var i = 0; i < _order.Count; i++)
+        Array.Sort(_keys, 0, n);
+        for (var i = 0; i < n; i++)
         {
+            var key = _keys[i];
             try
             {
-                _order[i].Prepare();
+                if (key.Raycast)
+                {
+                    _order.Add(key.Canvas);
+                    key.Canvas.Prepare();
+                }
+                // Never hit-tested (health bars): only its layout runs now; drawing lists it anew.
+                else LayoutRebuilder.RebuildTree(key.Canvas.transform);
             }
             catch (Exception e)
             {
                 World.ReportException(e);
             }
         }
+        Array.Clear(_keys, 0, n);
     }
 
     private static RaycastResult RaycastPrepared(Vector2 screen)
@@ -271,16 +285,34 @@ public static class EventSystem
     }
 
     // Screen canvases above world ones; then higher layer, higher order, later enabled first.
-    private static int CompareHitOrder(Canvas a, Canvas b)
+    private readonly struct HitKey : IComparable<HitKey>
     {
-        var sa = a.isScreenSpace;
-        var sb = b.isScreenSpace;
-        if (sa != sb) return sa ? -1 : 1;
-        var c = b.sortingLayer.CompareTo(a.sortingLayer);
-        if (c != 0) return c;
-        c = b.sortingOrder.CompareTo(a.sortingOrder);
-        if (c != 0) return c;
-        return b._enableOrder.CompareTo(a._enableOrder);
+        public readonly Canvas Canvas;
+        public readonly bool Raycast;
+        private readonly bool _screen;
+        private readonly int _layer;
+        private readonly int _order;
+        private readonly int _enableOrder;
+
+        public HitKey(Canvas canvas, bool screen, bool raycast)
+        {
+            Canvas = canvas;
+            Raycast = raycast;
+            _screen = screen;
+            _layer = canvas.sortingLayer;
+            _order = canvas.sortingOrder;
+            _enableOrder = canvas._enableOrder;
+        }
+
+        public int CompareTo(HitKey b)
+        {
+            if (_screen != b._screen) return _screen ? -1 : 1;
+            var c = b._layer.CompareTo(_layer);
+            if (c != 0) return c;
+            c = b._order.CompareTo(_order);
+            if (c != 0) return c;
+            return b._enableOrder.CompareTo(_enableOrder);
+        }
     }
 
     private static void Hover(in RaycastResult hit)

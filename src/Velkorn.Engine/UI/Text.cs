@@ -65,6 +65,12 @@ public static class RichText
     {
         runs.Clear();
         if (string.IsNullOrEmpty(text)) return;
+        // Plain text (numbers, most labels) is one run of itself: nothing to build.
+        if (text.AsSpan().IndexOfAny('<', '&') < 0)
+        {
+            runs.Add(new TextRun(text, baseStyle, null));
+            return;
+        }
         var sb = new StringBuilder();
         int bold = 0, italic = 0;
         var colors = new List<Color>();
@@ -384,9 +390,10 @@ internal static class TextLayout
         var total = 0;
         foreach (var r in runs) total += r.text.Length;
         if (total == 0) return new Result(0, 0);
-        var chars = new char[total];
-        var runOf = new int[total];
-        var adv = new float[total];
+        // Labels change every frame in a battle (coins, hit numbers): the working arrays are kept.
+        var chars = Scratch(ref _chars, total);
+        var runOf = Scratch(ref _runOf, total);
+        var adv = Scratch(ref _adv, total);
         var k = 0;
         var spacing = characterSpacing * fontSize / 100f;
         var measure = TextMetrics.Measure;
@@ -401,7 +408,8 @@ internal static class TextLayout
             }
         }
         var wrap = wrapWidth > 0 && !float.IsInfinity(wrapWidth);
-        var lines = new List<(int start, int end)>();
+        var lines = _lines ??= new List<(int start, int end)>();
+        lines.Clear();
         int lineStart = 0, lastSpace = -1, n = total, idx = 0;
         float width = 0;
         while (idx < n)
@@ -472,7 +480,7 @@ internal static class TextLayout
                 var q = p;
                 float w = 0;
                 while (q < e && runOf[q] == ri) w += adv[q++];
-                pieces.Add(new TextPiece(new string(chars, p, q - p), li, x, w, lineWidth, runs[ri].style, runs[ri].color));
+                pieces.Add(new TextPiece(Piece(runs, ri, chars, p, q), li, x, w, lineWidth, runs[ri].style, runs[ri].color));
                 x += w;
                 p = q;
             }
@@ -483,6 +491,30 @@ internal static class TextLayout
             }
         }
         return new Result(kept, widest);
+    }
+
+    [ThreadStatic] private static char[]? _chars;
+    [ThreadStatic] private static int[]? _runOf;
+    [ThreadStatic] private static float[]? _adv;
+    [ThreadStatic] private static List<(int start, int end)>? _lines;
+
+    private static T[] Scratch<T>(ref T[]? array, int length)
+    {
+        if (array == null || array.Length < length) array = new T[Math.Max(length, Math.Max(32, (array?.Length ?? 0) * 2))];
+        return array;
+    }
+
+    /// <summary>The text of chars [p, q) of run ri: the run's own string when the piece is all of it.</summary>
+    private static string Piece(List<TextRun> runs, int ri, char[] chars, int p, int q)
+    {
+        var text = runs[ri].text;
+        if (q - p == text.Length)
+        {
+            var start = 0;
+            for (var r = 0; r < ri; r++) start += runs[r].text.Length;
+            if (start == p) return text;
+        }
+        return new string(chars, p, q - p);
     }
 
     /// <summary>The character whose style an ellipsis takes: the line's last, or the nearest one.</summary>

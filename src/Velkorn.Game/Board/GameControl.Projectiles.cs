@@ -22,9 +22,15 @@ public partial class GameControl
         ball.transform.position = _pos;
         // Its picture first, then what is drawn on it just above.
         var order = BallSortingOrder(_pos.Y);
-        var sprites = ball.GetComponentsInChildren<SpriteRenderer>();
-        for (var i = 0; i < sprites.Length; i++) sprites[i].sortingOrder = order + i;
+        var sprites = _ballSprites;
+        sprites.Clear();
+        ball.GetComponentsInChildren(sprites);
+        for (var i = 0; i < sprites.Count; i++) sprites[i].sortingOrder = order + i;
+        sprites.Clear();
     }
+
+    // Reused by every ball: only read while one is set up.
+    private readonly List<SpriteRenderer> _ballSprites = new();
 
     /// <summary>1000 less the height in hundredths, cut toward zero.</summary>
     public static int BallSortingOrder(float y) => 1000 - (int)(y * 100f);

@@ -137,6 +137,62 @@ public class RoutineTests
         Assert.Equal(0, owner.RunningRoutineCount);
     }
 
+    /// <summary>Restarting in a slot stops the run there and reuses its handle; the new run steps once a frame.</summary>
+    [Fact]
+    public void A_routine_restarted_in_its_slot_reuses_the_handle()
+    {
+        var (host, owner) = Make();
+        using var _ = host;
+        var log = new List<string>();
+        IEnumerator Tick(string name)
+        {
+            try
+            {
+                while (true)
+                {
+                    log.Add($"{name} {Time.frameCount}");
+                    yield return null;
+                }
+            }
+            finally { log.Add($"{name} stopped"); }
+        }
+        Coroutine? slot = null;
+        var first = owner.RestartCoroutine(ref slot, Tick("a"));
+        Assert.Same(first, slot);
+        host.Step();
+        // Restarted between two frames, then again at once: the earlier runs' entries must not step it twice.
+        owner.RestartCoroutine(ref slot, Tick("b"));
+        owner.RestartCoroutine(ref slot, Tick("c"));
+        host.RunFrames(2);
+        Assert.Same(first, slot);
+        Assert.Equal(new[] { "a 0", "a 1", "a stopped", "b 1", "b stopped", "c 1", "c 2", "c 3" }, log);
+        Assert.Equal(1, owner.RunningRoutineCount);
+
+        // A routine that restarts its own slot hands over to the new run at once.
+        log.Clear();
+        IEnumerator Handover()
+        {
+            yield return null;
+            log.Add("handing over");
+            owner.RestartCoroutine(ref slot, Tick("f"));
+            log.Add("old run left");
+        }
+        owner.RestartCoroutine(ref slot, Handover());
+        host.RunFrames(2);
+        Assert.Equal(new[] { "c stopped", "handing over", "f 4", "old run left", "f 5" }, log);
+        Assert.False(slot!.IsDone);
+
+        // A finished handle is reused too; another behaviour's is left running and not taken.
+        owner.StopCoroutine(slot);
+        var other = new GameObject("other").AddComponent<Host>();
+        Coroutine? foreign = other.StartCoroutine(Tick("d"));
+        var kept = foreign;
+        owner.RestartCoroutine(ref foreign, Tick("e"));
+        Assert.NotSame(kept, foreign);
+        Assert.False(kept!.IsDone);
+        Assert.Equal(owner, foreign!.Owner);
+    }
+
     [Fact]
     public void Disabling_the_behaviour_alone_keeps_its_routines()
     {

@@ -77,7 +77,12 @@ public class EnemyAI : Behaviour
     // Waits are reusable: the frequent ones (every blow, every hit) are made once per unit.
     private WaitForSeconds? _blowWait;
     private WaitForSeconds? _flashWait;
+    private WaitForSeconds? _freezeWait;
+    private WaitForSeconds? _burnWait;
+    private WaitForSeconds? _poisonWait;
     private bool _eventsHooked;
+    // The burn's log lines, made once: a burn ticks a few times on every fire hit.
+    private static readonly string[] FireTickLogs = Enumerable.Range(0, 8).Select(t => "Call Hit Fire " + t).ToArray();
 
     public override void Awake()
     {
@@ -107,6 +112,14 @@ public class EnemyAI : Behaviour
         material = new SkeletonMaterial(skeletonAnimation.material);
         skeletonAnimation.material = material;
         return material;
+    }
+
+    /// <summary>One of this unit's waits, set to the seconds: a wait is read when it is yielded, so one per kind of routine is enough.</summary>
+    private static WaitForSeconds Wait(ref WaitForSeconds? wait, float seconds)
+    {
+        wait ??= new WaitForSeconds(seconds);
+        wait.seconds = seconds;
+        return wait;
     }
 
     public override void OnEnable()
@@ -157,8 +170,7 @@ public class EnemyAI : Behaviour
     protected void AddForce()
     {
         if (!isActiveAndEnabled || isDead) return;
-        StopCoroutine(punchRoutine);
-        punchRoutine = StartCoroutine(PunchMove(-Vector3.UnitX, 1f, 0.5f));
+        RestartCoroutine(ref punchRoutine, PunchMove(-Vector3.UnitX, 1f, 0.5f));
     }
 
     public override void Update()
@@ -274,8 +286,12 @@ public class EnemyAI : Behaviour
         if (name != animAttack) return;
         isAttacking = true;
         attackDurationTimer = AttackTimeout;
-        StopCoroutine(shootEventRoutine);
-        shootEventRoutine = isActiveAndEnabled ? StartCoroutine(ShootAfterDelay()) : null;
+        if (isActiveAndEnabled) RestartCoroutine(ref shootEventRoutine, ShootAfterDelay());
+        else
+        {
+            StopCoroutine(shootEventRoutine);
+            shootEventRoutine = null;
+        }
         if (entry != null) entry.Complete += _onAttackComplete ??= OnAttackComplete;
     }
 
@@ -384,7 +400,7 @@ public class EnemyAI : Behaviour
         var m = OwnMaterial();
         if (m == null) return;
         SetFlash(m, 1f);
-        flashRoutine = StartCoroutine(Flash(m));
+        RestartCoroutine(ref flashRoutine, Flash(m));
     }
 
     private static void SetFlash(SkeletonMaterial m, float blend)
@@ -416,8 +432,7 @@ public class EnemyAI : Behaviour
         if (!isActiveAndEnabled || isDead) return;
         if (!isBoss)
         {
-            StopCoroutine(freezeRoutine);
-            freezeRoutine = StartCoroutine(Freeze(time));
+            RestartCoroutine(ref freezeRoutine, Freeze(time));
         }
         TakeDamage(damage);
     }
@@ -426,7 +441,7 @@ public class EnemyAI : Behaviour
     {
         isFrozen = true;
         if (skeletonAnimation != null) skeletonAnimation.timeScale = 0f;
-        yield return new WaitForSeconds(time);
+        yield return Wait(ref _freezeWait, time);
         isFrozen = false;
         if (skeletonAnimation != null) skeletonAnimation.timeScale = 1f;
     }
@@ -436,17 +451,16 @@ public class EnemyAI : Behaviour
         if (!isActiveAndEnabled) return;
         damageFire = damage;
         if (isDead) return;
-        StopCoroutine(burnRoutine);
-        burnRoutine = StartCoroutine(Burn(count, interval));
+        RestartCoroutine(ref burnRoutine, Burn(count, interval));
         TakeDamage(damage);
     }
 
     private IEnumerator Burn(float count, float interval)
     {
-        var wait = new WaitForSeconds(interval);
+        var wait = Wait(ref _burnWait, interval);
         for (var tick = 0; tick < count; tick++)
         {
-            Debug.Log("Call Hit Fire " + tick);
+            Debug.Log(tick < FireTickLogs.Length ? FireTickLogs[tick] : "Call Hit Fire " + tick);
             TakeDamage((int)damageFire);
             yield return wait;
         }
@@ -455,8 +469,7 @@ public class EnemyAI : Behaviour
     public virtual void HitPunch(float height, float length, int damage)
     {
         if (!isActiveAndEnabled || isDead) return;
-        StopCoroutine(punchRoutine);
-        punchRoutine = StartCoroutine(PunchMove(Vector3.UnitX, height, isBoss ? 0f : length));
+        RestartCoroutine(ref punchRoutine, PunchMove(Vector3.UnitX, height, isBoss ? 0f : length));
         TakeDamage(damage);
     }
 
@@ -483,8 +496,7 @@ public class EnemyAI : Behaviour
     public virtual void HitSlow(float time, int damage)
     {
         if (!isActiveAndEnabled) return;
-        StopCoroutine(slowRoutine);
-        slowRoutine = StartCoroutine(Slow(time));
+        RestartCoroutine(ref slowRoutine, Slow(time));
         TakeDamage(damage);
     }
 
@@ -504,15 +516,14 @@ public class EnemyAI : Behaviour
     public virtual void HitPoisoned(float time, int damage)
     {
         if (!isActiveAndEnabled) return;
-        StopCoroutine(poisonRoutine);
-        poisonRoutine = StartCoroutine(Poison(time));
+        RestartCoroutine(ref poisonRoutine, Poison(time));
         TakeDamage(damage);
     }
 
     private IEnumerator Poison(float time)
     {
         isPoisoned = true;
-        yield return new WaitForSeconds(time);
+        yield return Wait(ref _poisonWait, time);
         isPoisoned = false;
     }
 

@@ -82,6 +82,11 @@ public class SoldierAI : Behaviour
     // Waits are reusable: the frequent ones (every blow, every hit) are made once per unit.
     private WaitForSeconds? _blowWait;
     private WaitForSeconds? _flashWait;
+    private WaitForSeconds? _freezeWait;
+    private WaitForSeconds? _burnWait;
+    private WaitForSeconds? _poisonWait;
+    private WaitForSeconds? _slowWait;
+    private WaitForSeconds? _leaveWait;
     private bool _eventsHooked;
 
     public override void Awake()
@@ -111,6 +116,14 @@ public class SoldierAI : Behaviour
         material = new SkeletonMaterial(skeletonAnimation.material);
         skeletonAnimation.material = material;
         return material;
+    }
+
+    /// <summary>One of this unit's waits, set to the seconds: a wait is read when it is yielded, so one per kind of routine is enough.</summary>
+    private static WaitForSeconds Wait(ref WaitForSeconds? wait, float seconds)
+    {
+        wait ??= new WaitForSeconds(seconds);
+        wait.seconds = seconds;
+        return wait;
     }
 
     public override void OnEnable()
@@ -159,8 +172,7 @@ public class SoldierAI : Behaviour
 
         if (isActiveAndEnabled)
         {
-            StopCoroutine(punchRoutine);
-            punchRoutine = StartCoroutine(PunchMove(Vector3.UnitX, 1f, 0.5f));
+            RestartCoroutine(ref punchRoutine, PunchMove(Vector3.UnitX, 1f, 0.5f));
         }
     }
 
@@ -258,8 +270,12 @@ public class SoldierAI : Behaviour
         oldAnim2 = _anim;
         if (_anim != animAttack) return;
         isAttacking = true;
-        StopCoroutine(shootEventRoutine);
-        shootEventRoutine = isActiveAndEnabled ? StartCoroutine(ShootAfterDelay()) : null;
+        if (isActiveAndEnabled) RestartCoroutine(ref shootEventRoutine, ShootAfterDelay());
+        else
+        {
+            StopCoroutine(shootEventRoutine);
+            shootEventRoutine = null;
+        }
         if (entry != null) entry.Complete += _onAttackComplete ??= OnAttackComplete;
     }
 
@@ -346,7 +362,7 @@ public class SoldierAI : Behaviour
         m.SetFloat(SkeletonMaterial.HitEffectOn, 1f);
         m.SetColor(SkeletonMaterial.HitEffectColor, Color.White);
         m.SetFloat(SkeletonMaterial.HitEffectBlend, 1f);
-        flashRoutine = StartCoroutine(Flash(m));
+        RestartCoroutine(ref flashRoutine, Flash(m));
     }
 
     private IEnumerator Flash(SkeletonMaterial m)
@@ -368,8 +384,7 @@ public class SoldierAI : Behaviour
     public void HitIce(float _timeIce, int _Damage)
     {
         if (!isActiveAndEnabled || isDead) return;
-        StopCoroutine(freezeRoutine);
-        freezeRoutine = StartCoroutine(Freeze(_timeIce));
+        RestartCoroutine(ref freezeRoutine, Freeze(_timeIce));
         TakeDamage(_Damage);
     }
 
@@ -377,7 +392,7 @@ public class SoldierAI : Behaviour
     {
         isFrozen = true;
         if (skeletonAnimation != null) skeletonAnimation.timeScale = 0f;
-        yield return new WaitForSeconds(time);
+        yield return Wait(ref _freezeWait, time);
         isFrozen = false;
         if (skeletonAnimation != null) skeletonAnimation.timeScale = 1f;
     }
@@ -387,14 +402,13 @@ public class SoldierAI : Behaviour
         if (!isActiveAndEnabled) return;
         damageFire = _Damage;
         if (isDead) return;
-        StopCoroutine(burnRoutine);
-        burnRoutine = StartCoroutine(Burn(_timeBurn, _timeDelay));
+        RestartCoroutine(ref burnRoutine, Burn(_timeBurn, _timeDelay));
         TakeDamage(_Damage);
     }
 
     private IEnumerator Burn(float count, float interval)
     {
-        var wait = new WaitForSeconds(interval);
+        var wait = Wait(ref _burnWait, interval);
         for (var tick = 0; tick < count; tick++)
         {
             TakeDamage((int)damageFire);
@@ -405,8 +419,7 @@ public class SoldierAI : Behaviour
     public void HitPunch(float _h, float _l, int _Damage)
     {
         if (!isActiveAndEnabled || isDead) return;
-        StopCoroutine(punchRoutine);
-        punchRoutine = StartCoroutine(PunchMove(-Vector3.UnitX, _h, _l));
+        RestartCoroutine(ref punchRoutine, PunchMove(-Vector3.UnitX, _h, _l));
         TakeDamage(_Damage);
     }
 
@@ -430,8 +443,7 @@ public class SoldierAI : Behaviour
     public void HitSlow(float _timeSlow, int _Damage)
     {
         if (!isActiveAndEnabled) return;
-        StopCoroutine(slowRoutine);
-        slowRoutine = StartCoroutine(Slow(_timeSlow));
+        RestartCoroutine(ref slowRoutine, Slow(_timeSlow));
         TakeDamage(_Damage);
     }
 
@@ -439,22 +451,21 @@ public class SoldierAI : Behaviour
     {
         if (normalMoveSpeed == 0f) normalMoveSpeed = moveSpeed;
         moveSpeed = normalMoveSpeed * SlowFactor;
-        yield return new WaitForSeconds(time);
+        yield return Wait(ref _slowWait, time);
         moveSpeed = normalMoveSpeed;
     }
 
     public void HitPoisoned(float _time, int _Damage)
     {
         if (!isActiveAndEnabled) return;
-        StopCoroutine(poisonRoutine);
-        poisonRoutine = StartCoroutine(Poison(_time));
+        RestartCoroutine(ref poisonRoutine, Poison(_time));
         TakeDamage(_Damage);
     }
 
     private IEnumerator Poison(float time)
     {
         isPoisoned = true;
-        yield return new WaitForSeconds(time);
+        yield return Wait(ref _poisonWait, time);
         isPoisoned = false;
     }
 
@@ -480,7 +491,7 @@ public class SoldierAI : Behaviour
 
     private IEnumerator LeaveAfter(float seconds)
     {
-        yield return new WaitForSeconds(seconds);
+        yield return Wait(ref _leaveWait, seconds);
         GameControl.Instance?.AddEFHitSmoke(transform.position, 0f);
         gameObject.SetActive(false);
     }
