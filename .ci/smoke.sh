@@ -1,9 +1,10 @@
 #!/usr/bin/env bash
-# Visual smoke test: the program opens its window on a virtual display, draws its first scene
-# and saves frame 30 as a PNG, which must show a drawn scene. Also checks that the command line
-# answers --help, refuses an unknown option with exit code 2, runs headless, and runs with a
-# sound device as well as without one.
-# SMOKE_NO_BUILD=1 skips the build (CI has just built); the screenshot stays in $SMOKE_OUT.
+# Visual smoke test: the program opens its window on a virtual display and saves a frame as a
+# PNG, once for the engine demo, once for each of the game's scenes, and once in the middle of a
+# fight played by the developer's autoplay; every one must show a drawn scene. Also checks that
+# the command line answers --help, refuses an unknown option with exit code 2, runs headless,
+# and runs with a sound device as well as without one.
+# SMOKE_NO_BUILD=1 skips the build (CI has just built); the screenshots stay in $SMOKE_OUT.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
@@ -34,26 +35,42 @@ timeout 120 dotnet "$dll" --headless --frames 30 --data-dir "$work/data" >"$work
     || { cat "$work/headless.txt"; fail "the headless run"; }
 
 mkdir -p "$out"
-rm -f "$out/demo.png"
-# The window's log (and the sound library's complaints about a missing device) is shown only on failure.
-if ! timeout 180 xvfb-run -a -s "-screen 0 1280x720x24" \
-    dotnet "$dll" --screenshot "$out/demo.png" --frames 30 --data-dir "$work/data" >"$work/window.txt" 2>&1; then
-    cat "$work/window.txt"
-    fail "the windowed run"
-fi
-[ -s "$out/demo.png" ] || { cat "$work/window.txt"; fail "no screenshot at $out/demo.png"; }
+# shot NAME FRAMES [options]: frame FRAMES of a windowed run saved as $out/NAME.png. The window's log
+# (and the sound library's complaints about a missing device) is shown only on failure.
+shots=()
+shot() {
+    local name=$1 frames=$2
+    shift 2
+    rm -f "$out/$name.png"
+    if ! timeout 120 xvfb-run -a -s "-screen 0 1280x720x24" \
+        dotnet "$dll" --screenshot "$out/$name.png" --frames "$frames" --data-dir "$work/data-$name" "$@" >"$work/$name.txt" 2>&1; then
+        cat "$work/$name.txt"
+        fail "the windowed run for $name.png"
+    fi
+    [ -s "$out/$name.png" ] || { cat "$work/$name.txt"; fail "no screenshot at $out/$name.png"; }
+    shots+=("$out/$name.png")
+}
+shot demo 30 --scene EngineDemo
+shot first 30
+for scene in Menu MainGame MainForest MainTutorial; do
+    shot "$scene" 60 --scene "$scene"
+done
+# Cards bought and the first wave under way: soldiers, enemies, projectiles and hit numbers.
+shot fight 900 --scene MainGame --dev --autoplay
 
-# Again with a sound device (ALSA's null device), so clips are uploaded and played for real.
+# Again with a sound device (ALSA's null device), so clips are uploaded and played for real:
+# the battle's music and the effects of cards being dragged and dropped.
 mkdir -p "$work/home"
 printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' >"$work/home/.asoundrc"
 if ! HOME="$work/home" timeout 180 xvfb-run -a -s "-screen 0 1280x720x24" \
-    dotnet "$dll" --frames 150 --data-dir "$work/data" >"$work/sound.txt" 2>&1; then
+    dotnet "$dll" --frames 240 --scene MainGame --dev --autoplay --data-dir "$work/data" >"$work/sound.txt" 2>&1; then
     cat "$work/sound.txt"
     fail "the windowed run with a sound device"
 fi
 grep -q "No sound device" "$work/sound.txt" && echo "smoke: note: no sound library here, the sound path ran silent"
 
-VELKORN_SMOKE_PNG="$out/demo.png" dotnet test tests/Velkorn.Engine.Tests -c "$config" --no-build -nologo \
+list=$(IFS=:; echo "${shots[*]}")
+VELKORN_SMOKE_PNG="$list" dotnet test tests/Velkorn.Engine.Tests -c "$config" --no-build -nologo \
     --filter "FullyQualifiedName~Visual.ScreenshotTests.Window_screenshot" >"$work/check.txt" 2>&1
 grep -qE "Passed!.*Passed: +1," "$work/check.txt" || { cat "$work/check.txt"; fail "the screenshot check"; }
-echo "smoke: passed (screenshot: $out/demo.png)"
+echo "smoke: passed (screenshots: ${shots[*]})"

@@ -217,6 +217,10 @@ public static class BattleScenes
         // End panels: the title of the outcome, then the rewards with the ways out above it.
         control.panelWin = Outcome(ui, "PanelWin", "Victory!", new Color(1f, 0.85f, 0.35f, 1f));
         control.panelLose = Outcome(ui, "PanelLose", "Defeat", new Color(1f, 0.45f, 0.4f, 1f));
+        control.skeletonAnimationWin = EndStage.Attach(control.panelWin);
+        control.skeletonAnimationLose = EndStage.Attach(control.panelLose);
+        control.animWin = EndStage.Win;
+        control.animLose = EndStage.Lose;
         var reward = UiKit.Panel(ui, "PanelReward", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(900, 420));
         UiKit.Label(reward.transform, "Title", "Rewards", new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(600, 60), 44, UiKit.Brass);
         var row = UiKit.Rect(reward.transform, "ParentRWEnd", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(820, 210));
@@ -248,8 +252,9 @@ public static class BattleScenes
 
     private static GameObject Outcome(Transform ui, string name, string title, Color color)
     {
-        var dim = UiKit.FullScreen(ui, name, new Color(0f, 0f, 0f, 0.55f));
-        UiKit.Label(dim.transform, "Title", title, new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(900, 140), 110, color);
+        // Clear, yet it takes the clicks: the field is dimmed in the world, under the hero (see EndStage).
+        var dim = UiKit.FullScreen(ui, name, new Color(0f, 0f, 0f, 0f));
+        UiKit.Label(dim.transform, "Title", title, new Vector2(0.5f, 1f), new Vector2(0, -220), new Vector2(900, 140), 110, color);
         dim.gameObject.SetActive(false);
         return dim.gameObject;
     }

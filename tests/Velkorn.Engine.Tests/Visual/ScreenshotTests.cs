@@ -3,7 +3,10 @@ using System.IO.Compression;
 
 namespace Velkorn.Engine.Tests.Visual;
 
-/// <summary>Runs only when VELKORN_SMOKE_PNG names a screenshot the program wrote (the visual smoke run).</summary>
+/// <summary>
+/// Runs only when VELKORN_SMOKE_PNG names screenshots the program wrote (the visual smoke run),
+/// several separated by the system's path-list separator.
+/// </summary>
 public sealed class SmokeFactAttribute : FactAttribute
 {
     public const string Variable = "VELKORN_SMOKE_PNG";
@@ -20,17 +23,59 @@ public class ScreenshotTests
     [SmokeFact]
     public void Window_screenshot_shows_a_drawn_scene()
     {
-        var path = Environment.GetEnvironmentVariable(SmokeFactAttribute.Variable)!;
-        Assert.True(File.Exists(path), $"no screenshot at {path}");
-        var image = PngImage.Read(File.ReadAllBytes(path));
+        var paths = Environment.GetEnvironmentVariable(SmokeFactAttribute.Variable)!
+            .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries);
+        Assert.NotEmpty(paths);
+        var faults = paths.Select(p => (path: p, fault: Fault(p))).Where(r => r.fault != null).Select(r => $"{r.path}: {r.fault}").ToList();
+        Assert.True(faults.Count == 0, string.Join(Environment.NewLine, faults));
+    }
 
-        Assert.Equal((1280, 720), (image.Width, image.Height));
-        var counts = image.Pixels.GroupBy(p => p).Select(g => g.Count()).OrderDescending().ToList();
+    private static string? Fault(string path)
+    {
+        if (!File.Exists(path)) return "no screenshot";
+        var image = PngImage.Read(File.ReadAllBytes(path));
+        return Fault(image.Width, image.Height, image.Pixels);
+    }
+
+    /// <summary>What is wrong with a window frame, or null when it shows a drawn scene.</summary>
+    internal static string? Fault(int width, int height, uint[] pixels)
+    {
+        if ((width, height) != (1280, 720)) return $"{width} × {height}, not 1280 × 720";
+        var counts = pixels.GroupBy(p => p).Select(g => g.Count()).OrderDescending().ToList();
         // A blank, cleared-only or garbage frame fails one of these: a drawn scene has shapes,
-        // anti-aliased edges and text, yet mostly its background.
-        Assert.True(counts.Count > 64, $"only {counts.Count} distinct colours");
-        Assert.True(counts[0] < image.Pixels.Length * 0.9, "one colour covers nine tenths of the frame");
-        Assert.True(counts[0] > image.Pixels.Length * 0.05, "no background colour: the frame looks like noise");
+        // anti-aliased edges and text, yet mostly its background (a plain menu is nine tenths of it).
+        if (counts.Count <= 64) return $"only {counts.Count} distinct colours";
+        if (counts[0] >= pixels.Length * 0.95) return "one colour covers nineteen twentieths of the frame";
+        if (counts[0] <= pixels.Length * 0.05) return "no background colour: the frame looks like noise";
+        return null;
+    }
+
+    [Theory]
+    [InlineData("drawn", null)]
+    [InlineData("blank", "only 1 distinct colours")]
+    [InlineData("mostly blank", "nineteen twentieths")]
+    [InlineData("noise", "looks like noise")]
+    [InlineData("small", "not 1280 × 720")]
+    public void Screenshot_check_tells_a_drawn_scene_from_a_failed_one(string frame, string? expected)
+    {
+        const int w = 1280, h = 720;
+        var pixels = new uint[w * h];
+        var sky = 0x6A9AD2FFu;
+        // Background, then a share of the frame in many colours (shapes, edges, text).
+        var (background, colours) = frame switch
+        {
+            "drawn" => (0.6, 500),
+            "blank" => (1.0, 1),
+            "mostly blank" => (0.97, 500),
+            "noise" => (0.0, w * h),
+            _ => (0.6, 500),
+        };
+        var cut = (int)(pixels.Length * background);
+        for (var i = 0; i < pixels.Length; i++) pixels[i] = i < cut ? sky : (uint)(i % colours) << 8 | 0xFF;
+        var fault = frame == "small" ? Fault(640, 360, pixels[..(640 * 360)]) : Fault(w, h, pixels);
+
+        if (expected == null) Assert.Null(fault);
+        else Assert.Contains(expected, fault);
     }
 
     [Fact]
