@@ -1,0 +1,90 @@
+using System.Numerics;
+using Velkorn.Engine;
+using Velkorn.Engine.UI;
+
+namespace Velkorn.Game.Tests.Battle;
+
+/// <summary>What the battle screen shows a player: sockets to drop cards into, the drop cell lit, the end panels' hero, pictures told apart.</summary>
+public class BattleScreenTests
+{
+    private static SpriteRenderer SlotOf(BaseGear cell) => cell.transform.Find("Slot")!.gameObject.GetComponent<SpriteRenderer>()!;
+
+    private static IEnumerable<BaseGear> Cells(GameControl control) => control.gears.Cast<BaseGear>();
+
+    [Fact]
+    public void Empty_cells_show_a_socket_and_the_one_under_a_dragged_card_lights_up()
+    {
+        using var battle = new BattleFixture(TypeMap.MainGame);
+        battle.Step(30);
+        var control = battle.Control;
+        Assert.All(Cells(control), c => Assert.Equal(!c.isActive, SlotOf(c).enabled));
+
+        var card = PanelChoiceItem.Instance!.ListGearDragItem[0];
+        var target = Cells(control).First(c => !c.isActive);
+        var pointer = new PointerEventData { position = Camera.main!.WorldToScreenPoint(target.transform.position) };
+        card.OnBeginDrag(pointer);
+        card.OnDrag(pointer);
+        battle.Step();
+        Assert.All(Cells(control).Where(c => !c.isActive),
+            c => Assert.Same(c == target ? BoardArt.SlotLit : BoardArt.Slot, SlotOf(c).sprite));
+
+        card.OnEndDrag(pointer);
+        battle.Step();
+        Assert.True(target.isActive);
+        Assert.False(SlotOf(target).enabled);
+        Assert.All(Cells(control).Where(c => !c.isActive), c => Assert.Same(BoardArt.Slot, SlotOf(c).sprite));
+    }
+
+    [Fact]
+    public void Autoplay_builds_a_connected_chain_from_the_root_then_starts_the_wave()
+    {
+        using var battle = new BattleFixture(TypeMap.MainGame);
+        var control = battle.Control;
+        control.gameObject.AddComponent<DevAutoplay>();
+        for (var i = 0; i < 60 * 20 && !control.isFigfht; i++) battle.Step();
+
+        Assert.True(control.isFigfht);
+        Assert.True(control.ListGearActive.Count > 1, "nothing was bought");
+        Assert.Equal(control.ListGearActive.Count, control.ListGearConnect.Count);
+        Assert.True(control.Coin < GameControl.StartingValues(TypeMap.MainGame).coin);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void End_panel_shows_the_hero_playing_its_outcome_once_and_hides_it_with_the_panel(bool win)
+    {
+        using var battle = new BattleFixture(TypeMap.MainGame);
+        var control = battle.Control;
+        control.NextLevel();
+        battle.Step();
+        var rig = win ? control.skeletonAnimationWin! : control.skeletonAnimationLose!;
+        Assert.False(rig.gameObject.activeInHierarchy);
+
+        if (win) control.ShowWin();
+        else control.ShowLose();
+        battle.Step(10);
+        var played = rig.AnimationState.GetCurrent(0)!;
+        Assert.True(rig.gameObject.activeInHierarchy);
+        Assert.Equal(win ? EndStage.Win : EndStage.Lose, played.AnimationName);
+        Assert.False(played.Loop);
+
+        (win ? control.panelWin : control.panelLose)!.SetActive(false);
+        Assert.False(rig.gameObject.activeInHierarchy);
+    }
+
+    [Fact]
+    public void Soldier_cards_differ_in_shape_and_mark_and_match_their_gear_pictures()
+    {
+        var gears = GearContent.LoadTemplates();
+        var kinds = new[] { (SoldierType.Defense, typeGear.SolDefense), (SoldierType.Gun, typeGear.SolGun), (SoldierType.Boomerang, typeGear.SolBumerang), (SoldierType.Fly, typeGear.SolFly) };
+        var icons = kinds.Select(k => (icon: UnitArt.SoldierIcon(k.Item1, new Color(0.3f, 0.5f, 0.9f, 1f)), gear: gears.Single(g => g.TypeGear == k.Item2).ImItem!)).ToList();
+
+        Assert.Equal(kinds.Length, icons.Select(i => i.icon.shape).Distinct().Count());
+        Assert.Equal(kinds.Length, icons.Select(i => i.icon.glyph).Distinct().Count());
+        Assert.All(icons, i => Assert.Equal((i.gear.shape, i.gear.glyph), (i.icon.shape, i.icon.glyph)));
+        // Every gear kind has a mark of its own; only the energy number shows its value instead.
+        var marks = gears.Where(g => g.TypeGear != typeGear.EnergyNumber).Select(g => g.ImItem!.glyph).ToList();
+        Assert.Equal(marks.Count, marks.Distinct().Count());
+    }
+}
