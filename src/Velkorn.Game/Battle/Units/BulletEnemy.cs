@@ -8,24 +8,9 @@ namespace Velkorn;
 /// homing) and on contact applies the effect of its kind to the soldier. Every accepted hit
 /// ends the flight; a bullet that lands without a hit chips stone where it lands.
 /// </summary>
-public class BulletEnemy : Behaviour
+public class BulletEnemy : ArcBullet
 {
-    public float constantSpeed = 5f;
-    public float heightBL = 3f;
-    public bool isHoming;
-    public int maxHit = 1;
-    public Vector3 startPos;
-    public Vector3 targetPos;
     public Transform? homingTarget;
-    public float duration;
-    public float elapsedTime;
-    public int hitCount;
-    public bool launched;
-    public typeBL typeBullet;
-    public int Damage;
-    public SpriteRenderer? ImBullet;
-    public bool isHitAgain;
-    public HashSet<Collider2D> enemiesHit = new();
 
     public void SetInforBulletNormal(typeBL kind, Sprite? picture, int damage, Vector3 start, Transform? target, bool homing, int hitLimit, float speed, float arcHeight)
     {
@@ -61,13 +46,8 @@ public class BulletEnemy : Behaviour
         var end = targetPos;
         if (isHoming && homingTarget != null && homingTarget.gameObject.IsAlive && homingTarget.gameObject.activeInHierarchy)
             end = homingTarget.position;
-        var control = (startPos + end) / 2f + new Vector3(0f, heightBL, 0f);
-        var a = startPos + t * (control - startPos);
-        var b = control + t * (end - control);
-        transform.position = a + t * (b - a);
-
-        var tangent = b - a;
-        transform.rotation = tangent.Length() < 0.00001f ? 0f : MathF.Atan2(tangent.Y, tangent.X) * (180f / MathF.PI);
+        transform.position = PointOnArc(startPos, end, heightBL, t, out var angle);
+        transform.rotation = angle;
 
         if (t >= 1f) Land();
     }
@@ -86,10 +66,7 @@ public class BulletEnemy : Behaviour
     {
         if (!launched || !other.CompareTag(KeySave.Soldier)) return;
         Debug.Log("Hit Soldier");
-        if (!isHitAgain && enemiesHit.Contains(other)) return;
-        enemiesHit.Add(other);
-        if (hitCount >= maxHit) return;
-        hitCount++;
+        if (!CountHit(other)) return;
         Debug.Log("takedamage Soldier");
 
         var soldierObject = other.gameObject;

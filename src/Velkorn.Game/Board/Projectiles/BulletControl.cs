@@ -24,24 +24,9 @@ public enum typeBL
 /// meets nobody lands with a stone hit (and a <see cref="typeBL.Boom"/> one explodes there).
 /// Pooled: <see cref="SetInforBulletNormal"/> resets every per-flight field.
 /// </summary>
-public class BulletControl : Behaviour
+public class BulletControl : ArcBullet
 {
-    public float constantSpeed = 5f;
-    public float heightBL = 3f;
-    public bool isHoming;
-    public int maxHit = 1;
-    public Vector3 startPos;
-    public Vector3 targetPos;
     public GameObject? homingTarget;
-    public float duration;
-    public float elapsedTime;
-    public int hitCount;
-    public bool launched;
-    public typeBL typeBullet;
-    public int Damage;
-    public SpriteRenderer? ImBullet;
-    public bool isHitAgain;
-    public HashSet<Collider2D> enemiesHit = new();
 
     // The frame that reaches the end point still has its contacts checked along the last
     // stretch before the bullet lands, whatever the frame rate.
@@ -70,17 +55,6 @@ public class BulletControl : Behaviour
         launched = true;
     }
 
-    /// <summary>Where the curve puts the bullet at t (0..1) towards the end point, and the facing there.</summary>
-    public static Vector3 PointOnArc(Vector3 start, Vector3 end, float height, float t, out float angle)
-    {
-        var control = (start + end) / 2f + new Vector3(0f, height, 0f);
-        var a = start + (control - start) * t;
-        var b = control + (end - control) * t;
-        var d = b - a;
-        angle = d.Length() <= 0.00001f ? 0f : MathF.Atan2(d.Y, d.X) * 180f / MathF.PI;
-        return a + (b - a) * t;
-    }
-
     public override void Update()
     {
         if (!launched) return;
@@ -106,11 +80,7 @@ public class BulletControl : Behaviour
 
     public override void OnTriggerEnter2D(Collider2D other)
     {
-        if (!launched || !other.CompareTag(KeySave.Enemy)) return;
-        if (!isHitAgain && enemiesHit.Contains(other)) return;
-        enemiesHit.Add(other);
-        if (hitCount >= maxHit) return;
-        hitCount++;
+        if (!launched || !other.CompareTag(KeySave.Enemy) || !CountHit(other)) return;
 
         var enemy = other.GetComponent<EnemyAI>() ?? other.GetComponentInParent<EnemyAI>();
         var control = GameControl.Instance;
