@@ -23,25 +23,72 @@ public sealed class Transform
     public string name => gameObject.name;
     public Transform root => parent == null ? this : parent.root;
 
-    public Vector3 localPosition { get => _localPosition; set => _localPosition = value; }
+    // How many colliders of the query index sit on this object or below it: a change of a
+    // transform with none costs the index nothing.
+    internal int _queryWatch;
+
+    public Vector3 localPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            Changed();
+        }
+    }
 
     /// <summary>Rotation about z in degrees, local to the parent.</summary>
-    public float localRotation { get => _localRotation; set => _localRotation = value; }
+    public float localRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = value;
+            Changed();
+        }
+    }
 
-    public Vector3 localScale { get => _localScale; set => _localScale = value; }
+    public Vector3 localScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            Changed();
+        }
+    }
+
+    private void Changed()
+    {
+        if (_queryWatch > 0) Physics2D.OnTransformChanged(this);
+    }
+
+    /// <summary>Adds to the index count of a transform and all its parents.</summary>
+    internal static void ShiftQueryWatch(Transform? from, int delta)
+    {
+        for (var t = from; t != null; t = t.parent) t._queryWatch += delta;
+    }
 
     /// <summary>World position.</summary>
     public Vector3 position
     {
         get => parent == null ? _localPosition : parent.TransformPoint(_localPosition);
-        set => _localPosition = parent == null ? value : parent.InverseTransformPoint(value);
+        set
+        {
+            _localPosition = parent == null ? value : parent.InverseTransformPoint(value);
+            Changed();
+        }
     }
 
     /// <summary>World rotation about z in degrees.</summary>
     public float rotation
     {
         get => parent == null ? _localRotation : parent.rotation + _localRotation;
-        set => _localRotation = parent == null ? value : value - parent.rotation;
+        set
+        {
+            _localRotation = parent == null ? value : value - parent.rotation;
+            Changed();
+        }
     }
 
     public Vector3 lossyScale
@@ -112,8 +159,10 @@ public sealed class Transform
         var worldRot = rotation;
         var worldScale = lossyScale;
         parent?._children.Remove(this);
+        if (_queryWatch > 0) ShiftQueryWatch(parent, -_queryWatch);
         parent = newParent;
         newParent?._children.Add(this);
+        if (_queryWatch > 0) ShiftQueryWatch(newParent, _queryWatch);
         if (worldPositionStays)
         {
             position = worldPos;
@@ -125,6 +174,7 @@ public sealed class Transform
             }
             else _localScale = worldScale;
         }
+        Changed();
         gameObject.OnParentChanged();
     }
 
@@ -167,6 +217,7 @@ public sealed class Transform
     internal void DetachForDestroy()
     {
         parent?._children.Remove(this);
+        if (_queryWatch > 0) ShiftQueryWatch(parent, -_queryWatch);
         parent = null;
     }
 

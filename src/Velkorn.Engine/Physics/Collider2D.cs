@@ -11,7 +11,17 @@ public abstract class Collider2D : Behaviour
 {
     /// <summary>Contacts are reported for pairs where at least one collider is a trigger.</summary>
     public bool isTrigger = true;
-    public Vector2 offset;
+    private Vector2 _offset;
+
+    public Vector2 offset
+    {
+        get => _offset;
+        set
+        {
+            _offset = value;
+            Physics2D.OnShapeChanged(this);
+        }
+    }
 
     // Registry state, owned by Physics2D.
     internal int _slot = -1;
@@ -19,6 +29,14 @@ public abstract class Collider2D : Behaviour
     internal int _id;
     internal bool _hasPrev;
     internal Vector2 _prevCenter;
+    // Query index state, owned by Physics2D: whether it is indexed, where (nowhere, in the cells
+    // _qx0.._qx1 × _qy0.._qy1 of layer _qLayer's grid, or among the wide ones), whether it waits to be placed again, and
+    // the last query that listed it.
+    internal bool _qIndexed;
+    internal byte _qWhere;
+    internal bool _qDirty;
+    internal int _qx0, _qy0, _qx1, _qy1, _qLayer;
+    internal int _qMark;
 
     /// <summary>The collider's current world shape.</summary>
     internal abstract Shape2D WorldShape();
@@ -30,7 +48,7 @@ public abstract class Collider2D : Behaviour
         rotation = t.rotation;
         var s = t.lossyScale;
         scale = new Vector2(s.X, s.Y);
-        var o = offset * scale;
+        var o = _offset * scale;
         if (o == Vector2.Zero) return new Vector2(p.X, p.Y);
         var (sin, cos) = MathF.SinCos(rotation * (MathF.PI / 180f));
         return new Vector2(p.X + o.X * cos - o.Y * sin, p.Y + o.X * sin + o.Y * cos);
@@ -60,12 +78,22 @@ public abstract class Collider2D : Behaviour
 /// <summary>A box of <see cref="size"/> around the object (plus offset), turned with it: an oriented box.</summary>
 public sealed class BoxCollider2D : Collider2D
 {
-    public Vector2 size = Vector2.One;
+    private Vector2 _size = Vector2.One;
+
+    public Vector2 size
+    {
+        get => _size;
+        set
+        {
+            _size = value;
+            Physics2D.OnShapeChanged(this);
+        }
+    }
 
     internal override Shape2D WorldShape()
     {
         var c = WorldCenter(out var rot, out var scale);
-        var half = new Vector2(MathF.Abs(size.X * scale.X), MathF.Abs(size.Y * scale.Y)) * 0.5f;
+        var half = new Vector2(MathF.Abs(_size.X * scale.X), MathF.Abs(_size.Y * scale.Y)) * 0.5f;
         return Shape2D.Box(c, half, rot);
     }
 }
@@ -73,11 +101,21 @@ public sealed class BoxCollider2D : Collider2D
 /// <summary>A circle of <see cref="radius"/>, scaled by the larger of the object's absolute x and y scale.</summary>
 public sealed class CircleCollider2D : Collider2D
 {
-    public float radius = 0.5f;
+    private float _radius = 0.5f;
+
+    public float radius
+    {
+        get => _radius;
+        set
+        {
+            _radius = value;
+            Physics2D.OnShapeChanged(this);
+        }
+    }
 
     internal override Shape2D WorldShape()
     {
         var c = WorldCenter(out _, out var scale);
-        return Shape2D.Circle(c, MathF.Abs(radius) * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)));
+        return Shape2D.Circle(c, MathF.Abs(_radius) * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)));
     }
 }

@@ -8,6 +8,7 @@ namespace Velkorn.Engine;
 /// in registration order; cast results by distance, then registration order. Sizes are taken
 /// by absolute value; a non-finite input or a negative cast distance is an argument error.
 /// The list variants clear the caller's list, fill it and return the count: no allocation.
+/// Only the colliders of the grid cells a query covers are tested (Physics2D.QueryIndex.cs).
 /// </summary>
 public static partial class Physics2D
 {
@@ -63,8 +64,11 @@ public static partial class Physics2D
         var best = default(RaycastHit2D);
         var bestT = float.PositiveInfinity;
         QueryBounds(q, motion, out var min, out var max);
-        for (var i = 0; i < _liveCount; i++)
+        var n = Candidates(min, max, layerMask);
+        var count = n < 0 ? _liveCount : n;
+        for (var k = 0; k < count; k++)
         {
+            var i = n < 0 ? k : _candidates[k];
             if ((layerMask & _liveBits[i]) == 0) continue;
             var c = _live[i];
             if (c is null || !QueryHits(c, q, motion, min, max, layerMask, out var t, out var shape) || t >= bestT) continue;
@@ -88,8 +92,11 @@ public static partial class Physics2D
         var motion = Motion(direction, distance);
         results.Clear();
         QueryBounds(q, motion, out var min, out var max);
-        for (var i = 0; i < _liveCount; i++)
+        var n = Candidates(min, max, layerMask);
+        var count = n < 0 ? _liveCount : n;
+        for (var k = 0; k < count; k++)
         {
+            var i = n < 0 ? k : _candidates[k];
             if ((layerMask & _liveBits[i]) == 0) continue;
             var c = _live[i];
             if (c is null || !QueryHits(c, q, motion, min, max, layerMask, out var t, out var shape)) continue;
@@ -169,8 +176,11 @@ public static partial class Physics2D
     private static Collider2D? First(in Shape2D q, int layerMask)
     {
         QueryBounds(q, Vector2.Zero, out var min, out var max);
-        for (var i = 0; i < _liveCount; i++)
+        var n = Candidates(min, max, layerMask);
+        var count = n < 0 ? _liveCount : n;
+        for (var k = 0; k < count; k++)
         {
+            var i = n < 0 ? k : _candidates[k];
             if ((layerMask & _liveBits[i]) == 0) continue;
             var c = _live[i];
             if (c is not null && QueryHits(c, q, Vector2.Zero, min, max, layerMask, out _, out _)) return c;
@@ -183,8 +193,11 @@ public static partial class Physics2D
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
         QueryBounds(q, Vector2.Zero, out var min, out var max);
-        for (var i = 0; i < _liveCount; i++)
+        var n = Candidates(min, max, layerMask);
+        var count = n < 0 ? _liveCount : n;
+        for (var k = 0; k < count; k++)
         {
+            var i = n < 0 ? k : _candidates[k];
             if ((layerMask & _liveBits[i]) == 0) continue;
             var c = _live[i];
             if (c is not null && QueryHits(c, q, Vector2.Zero, min, max, layerMask, out _, out _)) results.Add(c);

@@ -33,6 +33,7 @@ namespace Velkorn.Engine;
 /// each collider is entered in the cells its swept bounds cover (a collider covering more than
 /// <see cref="MaxCellsPerCollider"/> cells is tested against every other one instead). Buffers
 /// grow to the largest frame seen and are reused, so a steady frame allocates nothing.
+/// Queries keep a grid of their own, of colliders where they are now (Physics2D.QueryIndex.cs).
 /// </para>
 /// </summary>
 public static partial class Physics2D
@@ -164,6 +165,7 @@ public static partial class Physics2D
         {
             if (!float.IsFinite(value) || value <= 0f)
                 throw new ArgumentOutOfRangeException(nameof(value), value, "The cell size is a positive, finite number of world units");
+            if (_indexBuilt && value != _cellSize) DropIndex();
             _cellSize = value;
             _invCellSize = 1f / value;
         }
@@ -228,6 +230,7 @@ public static partial class Physics2D
             c._hasPrev = false;
             _liveBits[_liveCount] = LayerBit(c.gameObject.layer);
             _live[_liveCount++] = c;
+            if (_indexBuilt) Index(c);
             var layer = c.gameObject.layer;
             if ((uint)layer >= LayerMask.LayerCount)
                 Debug.LogWarning($"Physics2D: '{c.gameObject.name}' is on layer {layer}; layers are 0..31, so its collider meets nothing");
@@ -235,6 +238,7 @@ public static partial class Physics2D
         else
         {
             if (c._slot < 0) return;
+            Unindex(c);
             _live[c._slot] = null;
             _liveBits[c._slot] = 0;
             c._slot = -1;
@@ -249,7 +253,11 @@ public static partial class Physics2D
     {
         var comps = go._components;
         for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is Collider2D { _slot: >= 0 } c) _liveBits[c._slot] = LayerBit(go.layer);
+            if (comps[i] is Collider2D { _slot: >= 0 } c)
+            {
+                _liveBits[c._slot] = LayerBit(go.layer);
+                OnShapeChanged(c);
+            }
     }
 
     private static void Compact()
@@ -272,6 +280,7 @@ public static partial class Physics2D
 
     internal static void Reset()
     {
+        DropIndex();
         for (var i = 0; i < _liveCount; i++)
             if (_live[i] is { } c) c._slot = -1;
         Array.Clear(_live);
