@@ -151,6 +151,30 @@ public class EnemyEffectTests
     }
 
     [Fact]
+    public void A_push_and_flash_restarted_midway_play_again_from_where_the_enemy_is()
+    {
+        using var f = new UnitFixture();
+        var fresh = Standing(f);
+        var again = Standing(f);
+        again.HitPunch(1f, 0.5f, 0);
+        f.Host.Step(); // mid-air and mid-fade
+        Assert.InRange(again.material!.Flash, 0.01f, 0.99f);
+
+        var freshX = fresh.transform.position.X;
+        var againX = again.transform.position.X;
+        fresh.HitPunch(1f, 0.5f, 0);
+        again.HitPunch(1f, 0.5f, 0);
+        for (var frame = 0; frame < 25; frame++)
+        {
+            Assert.Equal(fresh.material!.Flash, again.material.Flash);
+            Assert.Equal(fresh.transform.position.X - freshX, again.transform.position.X - againX, 4);
+            f.Host.Step();
+        }
+        Assert.Equal(againX + 0.5f, again.transform.position.X, 4);
+        Assert.Equal(again.groundY, again.transform.position.Y, 4);
+    }
+
+    [Fact]
     public void Hits_flash_only_the_enemy_hit()
     {
         using var f = new UnitFixture();

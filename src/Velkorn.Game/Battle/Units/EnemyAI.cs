@@ -135,7 +135,7 @@ public class EnemyAI : FieldUnit
     // A punched boss hops in place.
     protected override float PushLength(float length) => isBoss ? 0f : length;
 
-    protected override IEnumerator Slow(float time) => SlowForFrames(time);
+    protected override bool SlowCountsFrameTime => true;
 
     // ---- death ----
 

@@ -11,7 +11,7 @@ namespace Velkorn;
 /// and the status effects (freeze, burn, punch-back, slow, poison), each a routine of the unit
 /// that a new hit of the same kind replaces. Each side's own rules are the hooks below.
 /// </summary>
-public abstract class FieldUnit : Behaviour
+public abstract partial class FieldUnit : Behaviour
 {
     public const float PunchDuration = 0.4f;
     public const float SlowFactor = 0.3f;
@@ -73,6 +73,7 @@ public abstract class FieldUnit : Behaviour
     private WaitForSeconds? _freezeWait;
     private WaitForSeconds? _burnWait;
     private WaitForSeconds? _poisonWait;
+    private WaitForSeconds? _slowWait;
     private bool _eventsHooked;
 
     /// <summary>+1 for a unit walking right (soldiers), −1 for one walking left (enemies).</summary>
@@ -165,7 +166,7 @@ public abstract class FieldUnit : Behaviour
     protected void AddForce()
     {
         if (!isActiveAndEnabled || isDead) return;
-        RestartCoroutine(ref punchRoutine, PunchMove(new Vector3(Facing, 0f, 0f), 1f, 0.5f));
+        RestartCoroutine(ref punchRoutine, Push(new Vector3(Facing, 0f, 0f), 1f, 0.5f));
     }
 
     // ---- walking and fighting ----
@@ -291,7 +292,7 @@ public abstract class FieldUnit : Behaviour
         if (name != animAttack) return;
         isAttacking = true;
         AttackStarted();
-        if (isActiveAndEnabled) RestartCoroutine(ref shootEventRoutine, ShootAfterDelay());
+        if (isActiveAndEnabled) RestartCoroutine(ref shootEventRoutine, Blow());
         else
         {
             StopCoroutine(shootEventRoutine);
@@ -315,13 +316,6 @@ public abstract class FieldUnit : Behaviour
     /// <summary>The attack animation completed, just before the unit goes back to idle.</summary>
     protected virtual void AttackCompleted()
     {
-    }
-
-    private IEnumerator ShootAfterDelay()
-    {
-        yield return Wait(ref _blowWait, DelayAttack);
-        if (CurrentAnimation() == animAttack) PlayAttack();
-        else AttackReplaced();
     }
 
     /// <summary>The blow routine found the attack animation replaced before the blow: no blow.</summary>
@@ -382,20 +376,6 @@ public abstract class FieldUnit : Behaviour
     {
     }
 
-    private IEnumerator Flash(SkeletonMaterial m)
-    {
-        yield return Wait(ref _flashWait, flashTime);
-        var t = 0f;
-        while (t < fadeTime)
-        {
-            t += Time.deltaTime;
-            m.SetFloat(SkeletonMaterial.HitEffectBlend, 1f - Math.Min(1f, t / fadeTime));
-            yield return null;
-        }
-        m.SetFloat(SkeletonMaterial.HitEffectBlend, 0f);
-        m.SetFloat(SkeletonMaterial.HitEffectOn, 0f);
-    }
-
     /// <summary>Whether freezing hits stop this unit (or only hurt it).</summary>
     protected virtual bool Freezable => true;
 
@@ -404,15 +384,6 @@ public abstract class FieldUnit : Behaviour
         if (!isActiveAndEnabled || isDead) return;
         if (Freezable) RestartCoroutine(ref freezeRoutine, Freeze(time));
         TakeDamage(damage);
-    }
-
-    private IEnumerator Freeze(float time)
-    {
-        isFrozen = true;
-        if (skeletonAnimation != null) skeletonAnimation.timeScale = 0f;
-        yield return Wait(ref _freezeWait, time);
-        isFrozen = false;
-        if (skeletonAnimation != null) skeletonAnimation.timeScale = 1f;
     }
 
     /// <summary>Burn: <paramref name="count"/> ticks of the damage, the first at once, then one every <paramref name="interval"/> seconds.</summary>
@@ -425,17 +396,6 @@ public abstract class FieldUnit : Behaviour
         TakeDamage(damage);
     }
 
-    private IEnumerator Burn(float count, float interval)
-    {
-        var wait = Wait(ref _burnWait, interval);
-        for (var tick = 0; tick < count; tick++)
-        {
-            BurnTick(tick);
-            TakeDamage((int)damageFire);
-            yield return wait;
-        }
-    }
-
     /// <summary>A burn tick is about to hurt.</summary>
     protected virtual void BurnTick(int tick)
     {
@@ -445,32 +405,12 @@ public abstract class FieldUnit : Behaviour
     public virtual void HitPunch(float height, float length, int damage)
     {
         if (!isActiveAndEnabled || isDead) return;
-        RestartCoroutine(ref punchRoutine, PunchMove(new Vector3(-Facing, 0f, 0f), height, PushLength(length)));
+        RestartCoroutine(ref punchRoutine, Push(new Vector3(-Facing, 0f, 0f), height, PushLength(length)));
         TakeDamage(damage);
     }
 
     /// <summary>How far a knock-back of that length pushes this unit.</summary>
     protected virtual float PushLength(float length) => length;
-
-    /// <summary>An arc of 0.4 s from where the unit stands to <paramref name="length"/> along the direction, landing on the ground line.</summary>
-    protected IEnumerator PunchMove(Vector3 direction, float height, float length)
-    {
-        var c = transform.position;
-        var y0 = c.Y;
-        var goal = c + direction * length;
-        var elapsed = 0f;
-        while (elapsed < PunchDuration)
-        {
-            var s = elapsed / PunchDuration;
-            var sc = Math.Clamp(s, 0f, 1f);
-            var x = c.X + sc * (goal.X - c.X);
-            var y = (1f - s) * s * 4f * height + y0 + sc * (groundY - y0);
-            transform.position = new Vector3(x, y, transform.position.Z);
-            elapsed += Time.deltaTime;
-            yield return null;
-        }
-        transform.position = new Vector3(goal.X, groundY, transform.position.Z);
-    }
 
     public virtual void HitSlow(float time, int damage)
     {
@@ -479,50 +419,14 @@ public abstract class FieldUnit : Behaviour
         TakeDamage(damage);
     }
 
-    /// <summary>Speed at <see cref="SlowFactor"/> of normal for the time, then normal again.</summary>
-    protected abstract IEnumerator Slow(float time);
-
-    /// <summary>Slowed; the speed comes back once the time has passed in frame time, counting the frame of the hit.</summary>
-    protected IEnumerator SlowForFrames(float time)
-    {
-        SlowDown();
-        var t = 0f;
-        while (t < time)
-        {
-            t += Time.deltaTime;
-            yield return null;
-        }
-        moveSpeed = normalMoveSpeed;
-    }
-
-    private WaitForSeconds? _slowWait;
-
-    /// <summary>Slowed; the speed comes back after a wait of the time.</summary>
-    protected IEnumerator SlowForSeconds(float time)
-    {
-        SlowDown();
-        yield return Wait(ref _slowWait, time);
-        moveSpeed = normalMoveSpeed;
-    }
-
-    private void SlowDown()
-    {
-        if (normalMoveSpeed == 0f) normalMoveSpeed = moveSpeed;
-        moveSpeed = SlowFactor * normalMoveSpeed;
-    }
+    /// <summary>Whether a slow's time is counted in frame time from the frame of the hit (else a plain wait).</summary>
+    protected abstract bool SlowCountsFrameTime { get; }
 
     public virtual void HitPoisoned(float time, int damage)
     {
         if (!isActiveAndEnabled) return;
         RestartCoroutine(ref poisonRoutine, Poison(time));
         TakeDamage(damage);
-    }
-
-    private IEnumerator Poison(float time)
-    {
-        isPoisoned = true;
-        yield return Wait(ref _poisonWait, time);
-        isPoisoned = false;
     }
 
     // ---- death ----

@@ -95,7 +95,7 @@ public class SoldierAI : FieldUnit
         }
     }
 
-    protected override IEnumerator Slow(float time) => SlowForSeconds(time);
+    protected override bool SlowCountsFrameTime => false;
 
     // ---- leaving the field ----
 
