@@ -227,7 +227,7 @@ public partial class GameControl : Behaviour
     public void CHeckLife()
     {
         if (Life < 0) Life = 0;
-        if (txtLife != null) txtLife.text = Life.ToString(CultureInfo.InvariantCulture);
+        if (txtLife != null) txtLife.text = NumberText.Of(Life);
     }
 
     public void CHangeCoin(int amount)
@@ -238,7 +238,7 @@ public partial class GameControl : Behaviour
 
     private void ShowCoin()
     {
-        if (txtCoin != null) txtCoin.text = Coin.ToString(CultureInfo.InvariantCulture);
+        if (txtCoin != null) txtCoin.text = NumberText.Of(Coin);
     }
 
     /// <summary>Changes the gold owned and stores it; a gain is announced and marks the cloud copy out of date.</summary>
@@ -284,7 +284,7 @@ public partial class GameControl : Behaviour
 
     private void ShowEnemyCount()
     {
-        if (txtNumE != null) txtNumE.text = numEnemy.ToString(CultureInfo.InvariantCulture);
+        if (txtNumE != null) txtNumE.text = NumberText.Of(numEnemy);
     }
 
     public void ShowNumE() => pnNumEnemy?.SetActive(true);
@@ -397,7 +397,7 @@ public partial class GameControl : Behaviour
         var x = Rng.Range(-0.5f, 0.5f);
         var y = Rng.Range(0f, 0.5f);
         var go = this.Spawn(PoolType.textHit, position + new Vector3(x, y, 0f));
-        go.GetComponent<txtHit>()?.SetVL(value.ToString(CultureInfo.InvariantCulture), 0);
+        go.GetComponent<txtHit>()?.SetVL(NumberText.Of(value), 0);
     }
 
     public void AddEFHitStone(Vector3 position)
