@@ -256,13 +256,10 @@ public static class EventSystem
             var key = _keys[i];
             try
             {
-                if (key.Raycast)
-                {
-                    _order.Add(key.Canvas);
-                    key.Canvas.Prepare();
-                }
-                // Never hit-tested (health bars): only its layout runs now; drawing lists it anew.
-                else LayoutRebuilder.RebuildTree(key.Canvas.transform);
+                // Never hit-tested (health bars): nothing to do here; drawing lays it out and lists it.
+                if (!key.Raycast) continue;
+                _order.Add(key.Canvas);
+                key.Canvas.Prepare();
             }
             catch (Exception e)
             {
