@@ -57,7 +57,9 @@ public sealed class DrawList
     private int _screenCount;
     private int _sequence;
     private SortKey[] _keys = new SortKey[1024];
-    private DrawCommand[] _scratch = new DrawCommand[1024];
+    // One spare buffer per list: a shared one would be swapped between lists of different sizes and regrown every frame.
+    private DrawCommand[] _worldSpare = new DrawCommand[1024];
+    private DrawCommand[] _screenSpare = new DrawCommand[256];
 
     /// <summary>The layer, order and axis that following commands sort by.</summary>
     public int CurrentLayer;
@@ -96,8 +98,8 @@ public sealed class DrawList
     /// <summary>Sorts world commands by layer, order, then the sort axis (higher on screen drawn behind), then submission.</summary>
     public void Sort()
     {
-        SortRange(ref _world, _worldCount);
-        SortRange(ref _screen, _screenCount);
+        SortRange(ref _world, ref _worldSpare, _worldCount);
+        SortRange(ref _screen, ref _screenSpare, _screenCount);
     }
 
     // Renderers add runs of commands with one sort key and consecutive sequence numbers (the
@@ -105,11 +107,11 @@ public sealed class DrawList
     // a run only the sequence grows, and no other command's sequence falls inside a run, so
     // the order is the one sorting every command would give. Keys implement IComparable (no
     // comparer, so no delegate is allocated); the commands are then moved into that order.
-    private void SortRange(ref DrawCommand[] commands, int count)
+    private void SortRange(ref DrawCommand[] commands, ref DrawCommand[] spare, int count)
     {
         if (count < 2) return;
         if (_keys.Length < count) _keys = new SortKey[commands.Length];
-        if (_scratch.Length < count) _scratch = new DrawCommand[commands.Length];
+        if (spare.Length < count) spare = new DrawCommand[commands.Length];
         var runs = 0;
         for (var start = 0; start < count;)
         {
@@ -125,10 +127,10 @@ public sealed class DrawList
         for (var i = 0; i < runs; i++)
         {
             var key = _keys[i];
-            Array.Copy(commands, key.Index, _scratch, at, key.Length);
+            Array.Copy(commands, key.Index, spare, at, key.Length);
             at += key.Length;
         }
-        (commands, _scratch) = (_scratch, commands);
+        (commands, spare) = (spare, commands);
     }
 
     private static bool SameRun(in DrawCommand first, in DrawCommand next, int offset) =>

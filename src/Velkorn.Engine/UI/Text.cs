@@ -71,6 +71,12 @@ public static class RichText
             runs.Add(new TextRun(text, baseStyle, null));
             return;
         }
+        ParseMarkup(text, baseStyle, runs);
+    }
+
+    // Apart from Parse: the closure below would otherwise be allocated on every call, plain text too.
+    private static void ParseMarkup(string text, FontStyle baseStyle, List<TextRun> runs)
+    {
         var sb = new StringBuilder();
         int bold = 0, italic = 0;
         var colors = new List<Color>();

@@ -59,8 +59,14 @@ public class UIHealth : Behaviour
             ShowPanel();
             SetText("0");
         }
-        else SetText(health.ToString(CultureInfo.InvariantCulture));
+        else SetText(HealthText(health));
     }
+
+    // Whole healths (the usual case) come from the shared table; a fraction is written out.
+    private static string HealthText(float health) =>
+        health == MathF.Truncate(health) && health <= NumberText.Highest
+            ? NumberText.Of((int)health)
+            : health.ToString(CultureInfo.InvariantCulture);
 
     public void SetimHealthWithName(float health, float maximum, string text)
     {

@@ -97,8 +97,19 @@ public abstract partial class FieldUnit : Behaviour
         OwnMaterial();
     }
 
-    private static void LogAnimationEvent(TrackEntry entry, SkeletonEvent e) =>
-        Debug.Log($"Event: {entry.AnimationName} {e.Name} int={e.Int} float={e.Float} string={e.String}");
+    // Rigs raise the same few events over and over: each line is made once.
+    private static readonly Dictionary<(string animation, string name, int i, float f, string s), string> EventLines = new();
+
+    private static void LogAnimationEvent(TrackEntry entry, SkeletonEvent e)
+    {
+        var key = (entry.AnimationName ?? "", e.Name ?? "", e.Int, e.Float, e.String ?? "");
+        if (!EventLines.TryGetValue(key, out var line))
+        {
+            line = $"Event: {key.Item1} {key.Item2} int={e.Int} float={e.Float} string={key.Item5}";
+            if (EventLines.Count < 1024) EventLines[key] = line;
+        }
+        Debug.Log(line);
+    }
 
     /// <summary>This unit's own copy of the rig's material, so that its flash leaves the others alone.</summary>
     protected SkeletonMaterial? OwnMaterial()
