@@ -239,7 +239,7 @@ public sealed class GameObject : EngineObject
 
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var go in World.Objects)
+        foreach (var go in World.ObjectList)
         {
             if (go._destroyed || (!includeInactive && !go._activeInHierarchy)) continue;
             var c = go.GetComponent<T>();
@@ -251,7 +251,7 @@ public sealed class GameObject : EngineObject
     public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var results = new List<T>();
-        foreach (var go in World.Objects)
+        foreach (var go in World.ObjectList)
         {
             if (go._destroyed || (!includeInactive && !go._activeInHierarchy)) continue;
             go.GetComponents(results);
@@ -262,14 +262,14 @@ public sealed class GameObject : EngineObject
     /// <summary>The first active object with that name.</summary>
     public static GameObject? Find(string name)
     {
-        foreach (var go in World.Objects)
+        foreach (var go in World.ObjectList)
             if (!go._destroyed && go._activeInHierarchy && go.name == name) return go;
         return null;
     }
 
     public static GameObject? FindWithTag(string tag)
     {
-        foreach (var go in World.Objects)
+        foreach (var go in World.ObjectList)
             if (!go._destroyed && go._activeInHierarchy && go.tag == tag) return go;
         return null;
     }

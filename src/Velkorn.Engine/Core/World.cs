@@ -23,6 +23,8 @@ internal static class World
     private static int _lateHoles;
 
     public static IReadOnlyList<GameObject> Objects => _objects;
+    // The list itself, so that foreach uses its struct enumerator instead of a boxed one.
+    public static List<GameObject> ObjectList => _objects;
     public static int RoutineCount => _routines.Count;
 
     /// <summary>Set by the host: rethrow behaviour exceptions at the end of the frame (tests).</summary>
