@@ -73,6 +73,24 @@ public class PanelSupport : Behaviour
         rect.pivot = new Vector2(0f, 0.5f);
         rect.sizeDelta = size;
         go.AddComponent(new Image { color = new Color(0.12f, 0.14f, 0.2f, 0.82f), raycastTarget = false });
+        // A title, so the panel reads as a place for abilities while it has none.
+        var title = new GameObject("Title");
+        title.transform.SetParent(go.transform, false);
+        var titleRect = title.AddComponent<RectTransform>();
+        titleRect.anchorMin = new Vector2(0f, 1f);
+        titleRect.anchorMax = new Vector2(1f, 1f);
+        titleRect.pivot = new Vector2(0.5f, 1f);
+        titleRect.sizeDelta = new Vector2(0f, 44f);
+        titleRect.anchoredPosition = new Vector2(0f, -8f);
+        title.AddComponent(new Text
+        {
+            text = "Supports",
+            fontSize = 28f,
+            fontStyle = FontStyle.Bold,
+            alignment = TextAnchor.MiddleCenter,
+            color = new Color(0.75f, 0.78f, 0.86f, 0.9f),
+            raycastTarget = false,
+        });
         var anim = go.AddComponent(new Animator());
         anim.runtimeAnimatorController = SlideController();
         return go.AddComponent(new PanelSupport { Anim = anim, shownPosition = shownPosition });
