@@ -60,22 +60,9 @@ public static partial class Physics2D
     public static RaycastHit2D BoxCast(Vector2 origin, Vector2 size, float angle, Vector2 direction, float distance, int layerMask = AllLayers)
     {
         var q = BoxQuery(origin, size, angle);
-        var motion = Motion(direction, distance);
-        var best = default(RaycastHit2D);
-        var bestT = float.PositiveInfinity;
-        QueryBounds(q, motion, out var min, out var max);
-        var n = Candidates(min, max, layerMask);
-        var count = n < 0 ? _liveCount : n;
-        for (var k = 0; k < count; k++)
-        {
-            var i = n < 0 ? k : _candidates[k];
-            if ((layerMask & _liveBits[i]) == 0) continue;
-            var c = _live[i];
-            if (c is null || !QueryHits(c, q, motion, min, max, layerMask, out var t, out var shape) || t >= bestT) continue;
-            bestT = t;
-            best = MakeHit(c, shape, q.center, motion, distance, t);
-        }
-        return best;
+        var nearest = new NearestHit { bestT = float.PositiveInfinity };
+        Walk(q, Motion(direction, distance), layerMask, ref nearest);
+        return nearest.found == null ? default : MakeHit(nearest.found, nearest.shape, q.center, nearest.motion, distance, nearest.bestT);
     }
 
     public static RaycastHit2D[] BoxCastAll(Vector2 origin, Vector2 size, float angle, Vector2 direction, float distance, int layerMask = AllLayers)
@@ -89,23 +76,9 @@ public static partial class Physics2D
     {
         ArgumentNullException.ThrowIfNull(results);
         var q = BoxQuery(origin, size, angle);
-        var motion = Motion(direction, distance);
         results.Clear();
-        QueryBounds(q, motion, out var min, out var max);
-        var n = Candidates(min, max, layerMask);
-        var count = n < 0 ? _liveCount : n;
-        for (var k = 0; k < count; k++)
-        {
-            var i = n < 0 ? k : _candidates[k];
-            if ((layerMask & _liveBits[i]) == 0) continue;
-            var c = _live[i];
-            if (c is null || !QueryHits(c, q, motion, min, max, layerMask, out var t, out var shape)) continue;
-            var hit = MakeHit(c, shape, q.center, motion, distance, t);
-            // Insertion keeps equal distances in registration order.
-            var at = results.Count;
-            while (at > 0 && results[at - 1].fraction > t) at--;
-            results.Insert(at, hit);
-        }
+        var sorted = new SortedHits { results = results, origin = q.center, distance = distance };
+        Walk(q, Motion(direction, distance), layerMask, ref sorted);
         return results.Count;
     }
 
@@ -175,24 +148,32 @@ public static partial class Physics2D
 
     private static Collider2D? First(in Shape2D q, int layerMask)
     {
-        QueryBounds(q, Vector2.Zero, out var min, out var max);
-        var n = Candidates(min, max, layerMask);
-        var count = n < 0 ? _liveCount : n;
-        for (var k = 0; k < count; k++)
-        {
-            var i = n < 0 ? k : _candidates[k];
-            if ((layerMask & _liveBits[i]) == 0) continue;
-            var c = _live[i];
-            if (c is not null && QueryHits(c, q, Vector2.Zero, min, max, layerMask, out _, out _)) return c;
-        }
-        return null;
+        var first = new FirstHit();
+        Walk(q, Vector2.Zero, layerMask, ref first);
+        return first.found;
     }
 
     private static int All(in Shape2D q, List<Collider2D> results, int layerMask)
     {
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
-        QueryBounds(q, Vector2.Zero, out var min, out var max);
+        var all = new AllHits { results = results };
+        Walk(q, Vector2.Zero, layerMask, ref all);
+        return results.Count;
+    }
+
+    /// <summary>What a query does with each collider its shape touches, in registration order.</summary>
+    private interface IQueryVisitor
+    {
+        /// <summary>False stops the walk.</summary>
+        bool Visit(Collider2D c, float t, in Shape2D shape, Vector2 motion);
+    }
+
+    // The one walk over the grid cells a query covers (or every live collider when it is too big);
+    // struct visitors keep it free of allocation and of a delegate call per collider.
+    private static void Walk<TVisitor>(in Shape2D q, Vector2 motion, int layerMask, ref TVisitor visitor) where TVisitor : struct, IQueryVisitor
+    {
+        QueryBounds(q, motion, out var min, out var max);
         var n = Candidates(min, max, layerMask);
         var count = n < 0 ? _liveCount : n;
         for (var k = 0; k < count; k++)
@@ -200,9 +181,67 @@ public static partial class Physics2D
             var i = n < 0 ? k : _candidates[k];
             if ((layerMask & _liveBits[i]) == 0) continue;
             var c = _live[i];
-            if (c is not null && QueryHits(c, q, Vector2.Zero, min, max, layerMask, out _, out _)) results.Add(c);
+            if (c is null || !QueryHits(c, q, motion, min, max, layerMask, out var t, out var shape)) continue;
+            if (!visitor.Visit(c, t, shape, motion)) return;
         }
-        return results.Count;
+    }
+
+    private struct FirstHit : IQueryVisitor
+    {
+        public Collider2D? found;
+
+        public bool Visit(Collider2D c, float t, in Shape2D shape, Vector2 motion)
+        {
+            found = c;
+            return false;
+        }
+    }
+
+    private struct AllHits : IQueryVisitor
+    {
+        public List<Collider2D> results;
+
+        public bool Visit(Collider2D c, float t, in Shape2D shape, Vector2 motion)
+        {
+            results.Add(c);
+            return true;
+        }
+    }
+
+    private struct NearestHit : IQueryVisitor
+    {
+        public Collider2D? found;
+        public Shape2D shape;
+        public Vector2 motion;
+        public float bestT;
+
+        public bool Visit(Collider2D c, float t, in Shape2D hitShape, Vector2 hitMotion)
+        {
+            // Strictly nearer only: at equal distances the earlier registered collider wins.
+            if (t >= bestT) return true;
+            bestT = t;
+            found = c;
+            shape = hitShape;
+            motion = hitMotion;
+            return true;
+        }
+    }
+
+    private struct SortedHits : IQueryVisitor
+    {
+        public List<RaycastHit2D> results;
+        public Vector2 origin;
+        public float distance;
+
+        public bool Visit(Collider2D c, float t, in Shape2D shape, Vector2 motion)
+        {
+            var hit = MakeHit(c, shape, origin, motion, distance, t);
+            // Insertion keeps equal distances in registration order.
+            var at = results.Count;
+            while (at > 0 && results[at - 1].fraction > t) at--;
+            results.Insert(at, hit);
+            return true;
+        }
     }
 
     private static RaycastHit2D MakeHit(Collider2D c, in Shape2D shape, Vector2 origin, Vector2 motion, float distance, float t)
