@@ -78,6 +78,15 @@ public sealed class GameObject : EngineObject
             transform.GetChild(i).gameObject.RefreshHierarchy();
     }
 
+    /// <summary>A new object under this one, at a local position.</summary>
+    public GameObject AddChild(string childName, Vector3 localPosition = default)
+    {
+        var child = new GameObject(childName);
+        child.transform.SetParent(transform, false);
+        child.transform.localPosition = localPosition;
+        return child;
+    }
+
     public T AddComponent<T>() where T : Behaviour, new() => AddComponent(new T());
 
     /// <summary>Adds a behaviour made by the caller (fields set before it wakes).</summary>

@@ -59,10 +59,10 @@ public static class EffectTemplates
     public static Template BossDie() => new("EFBossDie", () =>
     {
         var go = new GameObject("EFBossDie");
-        var glare = Child(go, "Glare", new Vector3(0f, 0.7f, 0f));
+        var glare = go.AddChild("Glare", new Vector3(0f, 0.7f, 0f));
         glare.AddComponent(new SpriteRenderer { sprite = Glare, sortingOrder = EffectOrder + 2, size = new Vector2(1.6f, 1.6f) });
         glare.AddComponent(new EffectMotion { life = 0.5f, startScale = 0.3f, endScale = 1.6f, fadeFrom = 0.2f });
-        var ring = Child(go, "Ring", new Vector3(0f, 0.7f, 0f));
+        var ring = go.AddChild("Ring", new Vector3(0f, 0.7f, 0f));
         ring.AddComponent(new SpriteRenderer { sprite = Ring, sortingOrder = EffectOrder + 1, size = new Vector2(2f, 2f) });
         ring.AddComponent(new EffectMotion { life = 0.9f, startScale = 0.2f, endScale = 2.2f, fadeFrom = 0.3f });
         var fire = new ParticleEffect { sortingOrder = EffectOrder + 3 }.Configure(ParticlePreset.Fire);
@@ -75,7 +75,7 @@ public static class EffectTemplates
         fire.startSpeedMin = 1.5f;
         fire.startSpeedMax = 3.5f;
         fire.shapeSize = new Vector2(0.6f, 0.6f);
-        Child(go, "Fire", new Vector3(0f, 0.7f, 0f)).AddComponent(fire);
+        go.AddChild("Fire", new Vector3(0f, 0.7f, 0f)).AddComponent(fire);
         var smoke = new ParticleEffect { sortingOrder = EffectOrder }.Configure(ParticlePreset.Smoke);
         smoke.bursts = [new ParticleBurst(0f, 12), new ParticleBurst(0.05f, 12)];
         smoke.capacity = 24;
@@ -83,7 +83,7 @@ public static class EffectTemplates
         smoke.startSizeMax = 0.6f;
         smoke.lifetimeMin = 0.8f;
         smoke.lifetimeMax = 1.3f;
-        Child(go, "Smoke", new Vector3(0f, 0.7f, 0f)).AddComponent(smoke);
+        go.AddChild("Smoke", new Vector3(0f, 0.7f, 0f)).AddComponent(smoke);
         go.AddComponent(new AutoDestroy { time = BossDieLife });
         return go;
     });
@@ -91,7 +91,7 @@ public static class EffectTemplates
     private static GameObject BuildTextHit()
     {
         var go = new GameObject(nameof(PoolType.textHit));
-        var label = Child(go, "Label", new Vector3(0f, BodyHeight, 0f));
+        var label = go.AddChild("Label", new Vector3(0f, BodyHeight, 0f));
         var text = label.AddComponent(new TextMesh { fontSize = 0.42f, sortingOrder = NumberOrder });
         go.AddComponent(new txtHit { txtvl = text });
         label.AddComponent(new EffectMotion { life = TextHitLife, startScale = 1.35f, endScale = 1f, rise = 0.7f, fadeFrom = 0.55f });
@@ -133,7 +133,7 @@ public static class EffectTemplates
         dust.startColorB = new Color(0.6f, 0.55f, 0.45f, 0.6f);
         dust.startSizeMin = 0.1f;
         dust.startSizeMax = 0.18f;
-        Child(go, "Dust", Vector3.Zero).AddComponent(dust);
+        go.AddChild("Dust", Vector3.Zero).AddComponent(dust);
         go.AddComponent(new AutoHidePool { type = PoolType.HitStone, time = StoneLife });
         return go;
     }
@@ -141,7 +141,7 @@ public static class EffectTemplates
     private static GameObject BuildSmoke()
     {
         var go = new GameObject(nameof(PoolType.HitSmoke));
-        Child(go, "Puff", new Vector3(0f, BodyHeight, 0f)).AddComponent(new ParticleEffect { sortingOrder = EffectOrder }.Configure(ParticlePreset.Smoke));
+        go.AddChild("Puff", new Vector3(0f, BodyHeight, 0f)).AddComponent(new ParticleEffect { sortingOrder = EffectOrder }.Configure(ParticlePreset.Smoke));
         go.AddComponent(new AutoHidePool { type = PoolType.HitSmoke, time = SmokeLife });
         return go;
     }
@@ -149,7 +149,7 @@ public static class EffectTemplates
     private static GameObject BuildStatus(PoolType kind, ParticlePreset preset, float life)
     {
         var go = new GameObject(kind.ToString());
-        Child(go, "Particles", new Vector3(0f, BodyHeight, 0f)).AddComponent(new ParticleEffect { sortingOrder = EffectOrder }.Configure(preset));
+        go.AddChild("Particles", new Vector3(0f, BodyHeight, 0f)).AddComponent(new ParticleEffect { sortingOrder = EffectOrder }.Configure(preset));
         go.AddComponent(new AutoHidePool { type = kind, time = life });
         return go;
     }
@@ -157,19 +157,11 @@ public static class EffectTemplates
     private static GameObject BuildIce()
     {
         var go = new GameObject(nameof(PoolType.EFHitIce));
-        var block = Child(go, "Block", new Vector3(0f, BodyHeight + 0.05f, 0f));
+        var block = go.AddChild("Block", new Vector3(0f, BodyHeight + 0.05f, 0f));
         block.AddComponent(new SpriteRenderer { sprite = IceBlock, sortingOrder = EffectOrder });
         block.AddComponent(new EffectMotion { life = IceLife, startScale = 1.15f, endScale = 1f, fadeFrom = 0.8f });
-        Child(go, "Shards", new Vector3(0f, BodyHeight, 0f)).AddComponent(new ParticleEffect { sortingOrder = EffectOrder + 1 }.Configure(ParticlePreset.Ice));
+        go.AddChild("Shards", new Vector3(0f, BodyHeight, 0f)).AddComponent(new ParticleEffect { sortingOrder = EffectOrder + 1 }.Configure(ParticlePreset.Ice));
         go.AddComponent(new AutoHidePool { type = PoolType.EFHitIce, time = IceLife });
-        return go;
-    }
-
-    private static GameObject Child(GameObject parent, string name, Vector3 localPosition)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent.transform, false);
-        go.transform.localPosition = localPosition;
         return go;
     }
 }

@@ -165,10 +165,7 @@ public static class BattleScenes
 
     private static SpriteRenderer Block(Transform parent, string name, Vector3 local, Vector2 size, SpriteShape shape, Color color, int order, Color? outline = null)
     {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent, false);
-        go.transform.localPosition = local;
-        return go.AddComponent(new SpriteRenderer
+        return parent.gameObject.AddChild(name, local).AddComponent(new SpriteRenderer
         {
             sprite = new Sprite(parent.name + "/" + name, size, shape, color) { outline = outline },
             sortingOrder = order,

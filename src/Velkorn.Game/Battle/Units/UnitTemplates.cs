@@ -65,7 +65,7 @@ public static class UnitTemplates
                 initialFlipX = true,
             });
             go.AddComponent(new BoxCollider2D { size = new Vector2(0.5f * s, 0.95f * s), offset = new Vector2(0f, 0.48f * s) });
-            var muzzle = Child(go, "PosBL", new Vector3(-0.45f * s, 0.62f * s, 0f));
+            var muzzle = go.AddChild("PosBL", new Vector3(-0.45f * s, 0.62f * s, 0f));
             var bar = HealthBar(go, new Vector3(0f, 1.2f * s + 0.1f, 0f), new Vector2(0.7f * Math.Min(s, 1.3f), 0.09f),
                 new Color(0.86f, 0.22f, 0.2f));
             var enemy = tutorial ? new EnemyTutorial() : new EnemyAI();
@@ -143,7 +143,7 @@ public static class UnitTemplates
                 color = data.ColorSol,
             });
             go.AddComponent(new BoxCollider2D { size = new Vector2(0.45f * s, 0.9f * s), offset = new Vector2(0f, 0.45f * s + lift) });
-            var muzzle = Child(go, "PosBL", new Vector3(0.45f * s, 0.6f * s + lift, 0f));
+            var muzzle = go.AddChild("PosBL", new Vector3(0.45f * s, 0.6f * s + lift, 0f));
             var bar = HealthBar(go, new Vector3(0f, 1.2f * s + lift + 0.1f, 0f), new Vector2(0.6f, 0.08f), new Color(0.3f, 0.85f, 0.35f));
             go.AddComponent(new SoldierAI
             {
@@ -208,12 +208,4 @@ public static class UnitTemplates
     /// <summary>The unit's health bar, drawn over every unit and under the flying bullets.</summary>
     private static UIHealth HealthBar(GameObject unit, Vector3 offset, Vector2 size, Color fill) =>
         UIHealth.Create(unit, offset, size, fill, sortingOrder: BulletSortingOrder - 100);
-
-    private static GameObject Child(GameObject parent, string name, Vector3 localPosition)
-    {
-        var child = new GameObject(name);
-        child.transform.SetParent(parent.transform, false);
-        child.transform.localPosition = localPosition;
-        return child;
-    }
 }

@@ -69,12 +69,12 @@ public static class ProjectileTemplates
     {
         var go = new GameObject("HomingMissile");
         go.AddComponent(new CircleCollider2D { radius = 0.18f });
-        var body = Child(go, "Body", Vector3.Zero);
+        var body = go.AddChild("Body", Vector3.Zero);
         body.AddComponent(new SpriteRenderer { sprite = MissileBody, sortingOrder = ProjectileOrder });
-        var nose = Child(go, "Nose", new Vector3(0.3f, 0f, 0f));
+        var nose = go.AddChild("Nose", new Vector3(0.3f, 0f, 0f));
         nose.transform.localRotation = -90f;
         nose.AddComponent(new SpriteRenderer { sprite = MissileNose, sortingOrder = ProjectileOrder });
-        var trail = Child(go, "Trail", new Vector3(-0.28f, 0f, 0f));
+        var trail = go.AddChild("Trail", new Vector3(-0.28f, 0f, 0f));
         var smoke = new ParticleEffect { sortingOrder = ProjectileOrder - 1 }.Configure(ParticlePreset.Smoke);
         smoke.loop = true;
         smoke.bursts = [];
@@ -92,7 +92,7 @@ public static class ProjectileTemplates
     {
         var go = new GameObject(nameof(PoolType.BulletNormal));
         go.AddComponent(new CircleCollider2D { radius = 0.14f });
-        var sprite = Child(go, "Sprite", Vector3.Zero).AddComponent(new SpriteRenderer { sprite = Shot, sortingOrder = ProjectileOrder });
+        var sprite = go.AddChild("Sprite", Vector3.Zero).AddComponent(new SpriteRenderer { sprite = Shot, sortingOrder = ProjectileOrder });
         go.AddComponent(new BulletControl { ImBullet = sprite });
         return go;
     }
@@ -101,7 +101,7 @@ public static class ProjectileTemplates
     {
         var go = new GameObject(nameof(PoolType.bulletBumerangP));
         go.AddComponent(new CircleCollider2D { radius = 0.3f });
-        var sprite = Child(go, "Sprite", Vector3.Zero).AddComponent(new SpriteRenderer { sprite = Boomerang, sortingOrder = ProjectileOrder });
+        var sprite = go.AddChild("Sprite", Vector3.Zero).AddComponent(new SpriteRenderer { sprite = Boomerang, sortingOrder = ProjectileOrder });
         go.AddComponent(new BulletBoomerang { spBL = sprite });
         go.AddComponent<DamagePlayer>();
         return go;
@@ -113,10 +113,10 @@ public static class ProjectileTemplates
         go.AddComponent(new CircleCollider2D { radius = BoomRadius });
         go.AddComponent<DamagePlayer>();
 
-        var outer = Child(go, "Blast", new Vector3(0f, 0.3f, 0f));
+        var outer = go.AddChild("Blast", new Vector3(0f, 0.3f, 0f));
         outer.AddComponent(new SpriteRenderer { sprite = BlastOuter, sortingOrder = AreaOrder, size = new Vector2(2f * BoomRadius, 2f * BoomRadius) });
         outer.AddComponent(new EffectMotion { life = BoomLife, startScale = 0.25f, endScale = 1.1f, fadeFrom = 0.35f });
-        var inner = Child(go, "Core", new Vector3(0f, 0.3f, 0f));
+        var inner = go.AddChild("Core", new Vector3(0f, 0.3f, 0f));
         inner.AddComponent(new SpriteRenderer { sprite = BlastInner, sortingOrder = AreaOrder + 1, size = new Vector2(BoomRadius, BoomRadius) });
         inner.AddComponent(new EffectMotion { life = BoomLife * 0.7f, startScale = 0.4f, endScale = 1.2f, fadeFrom = 0.2f });
 
@@ -129,8 +129,8 @@ public static class ProjectileTemplates
         sparks.startSpeedMin = 1.5f;
         sparks.startSpeedMax = 3f;
         sparks.gravity = new Vector2(0f, -2f);
-        Child(go, "Sparks", new Vector3(0f, 0.3f, 0f)).AddComponent(sparks);
-        Child(go, "Smoke", new Vector3(0f, 0.3f, 0f)).AddComponent(new ParticleEffect { sortingOrder = AreaOrder - 1 }.Configure(ParticlePreset.Smoke));
+        go.AddChild("Sparks", new Vector3(0f, 0.3f, 0f)).AddComponent(sparks);
+        go.AddChild("Smoke", new Vector3(0f, 0.3f, 0f)).AddComponent(new ParticleEffect { sortingOrder = AreaOrder - 1 }.Configure(ParticlePreset.Smoke));
 
         go.AddComponent(new AutoHidePool { type = PoolType.Boom, time = BoomLife });
         return go;
@@ -143,20 +143,20 @@ public static class ProjectileTemplates
         go.AddComponent(new BoxCollider2D { size = LightningSize, offset = new Vector2(LightningSize.X / 2f, 0.4f) });
         go.AddComponent<DamagePlayer>();
 
-        var beam = Child(go, "Beam", Vector3.Zero);
-        var glow = Child(beam, "Glow", new Vector3(LightningSize.X / 2f, 0.4f, 0f));
+        var beam = go.AddChild("Beam", Vector3.Zero);
+        var glow = beam.AddChild("Glow", new Vector3(LightningSize.X / 2f, 0.4f, 0f));
         glow.AddComponent(new SpriteRenderer { sprite = BoltGlow, sortingOrder = AreaOrder, size = new Vector2(LightningSize.X, 0.55f) });
         var segments = (int)MathF.Ceiling(LightningSize.X);
         // A zigzag of joined pieces: each rises or falls 0.3 over one unit, the other way from the last.
         var lean = MathF.Atan2(0.3f, 1f) * 180f / MathF.PI;
         for (var i = 0; i < segments; i++)
         {
-            var seg = Child(beam, "Segment" + i, new Vector3(0.5f + i, 0.4f, 0f));
+            var seg = beam.AddChild("Segment" + i, new Vector3(0.5f + i, 0.4f, 0f));
             seg.transform.localRotation = i % 2 == 0 ? lean : -lean;
             seg.AddComponent(new SpriteRenderer { sprite = BoltSegment, sortingOrder = AreaOrder + 1 });
         }
         // The stroke from the sky that starts it.
-        var strike = Child(beam, "Strike", new Vector3(0f, 2.6f, 0f));
+        var strike = beam.AddChild("Strike", new Vector3(0f, 2.6f, 0f));
         strike.transform.localRotation = 90f;
         strike.AddComponent(new SpriteRenderer { sprite = BoltSegment, sortingOrder = AreaOrder + 1, size = new Vector2(4.4f, 0.16f) });
         beam.AddComponent(new EffectMotion { life = LightningLife, fadeFrom = 0.5f, flicker = 0.7f });
@@ -165,7 +165,7 @@ public static class ProjectileTemplates
         sparks.startColorA = new Color(1f, 1f, 0.8f, 1f);
         sparks.startColorB = new Color(0.6f, 0.85f, 1f, 1f);
         sparks.bursts = [new ParticleBurst(0f, 14)];
-        Child(go, "Sparks", new Vector3(0f, 0.4f, 0f)).AddComponent(sparks);
+        go.AddChild("Sparks", new Vector3(0f, 0.4f, 0f)).AddComponent(sparks);
 
         go.AddComponent(new AutoHidePool { type = PoolType.Lightning, time = LightningLife });
         return go;
@@ -175,20 +175,12 @@ public static class ProjectileTemplates
     {
         var go = new GameObject(nameof(PoolType.Ball));
         go.AddComponent(new CircleCollider2D { radius = 0.35f, offset = new Vector2(0f, 0.35f) });
-        var body = Child(go, "Sprite", new Vector3(0f, 0.35f, 0f));
+        var body = go.AddChild("Sprite", new Vector3(0f, 0.35f, 0f));
         body.AddComponent(new SpriteRenderer { sprite = BallBody, sortingOrder = 1000 });
-        var stripe = Child(body, "Stripe", Vector3.Zero);
+        var stripe = body.AddChild("Stripe", Vector3.Zero);
         stripe.AddComponent(new SpriteRenderer { sprite = BallStripe, sortingOrder = 1000 });
         go.AddComponent(new TrapControl { body = body.transform });
         go.AddComponent(new AutoHidePool { type = PoolType.Ball, time = BallLife });
-        return go;
-    }
-
-    private static GameObject Child(GameObject parent, string name, Vector3 localPosition)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent.transform, false);
-        go.transform.localPosition = localPosition;
         return go;
     }
 }
