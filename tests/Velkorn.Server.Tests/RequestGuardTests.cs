@@ -1,3 +1,6 @@
+using System.Security.Cryptography;
+using System.Text;
+using Velkorn.Server.Auth;
 using Velkorn.Server.Tests.Support;
 
 namespace Velkorn.Server.Tests;
@@ -93,6 +96,36 @@ public sealed class RequestGuardTests : IAsyncLifetime
         Assert.True(bad.Status == 401, why + ": " + bad);
         Assert.Equal(entered, server.Host.Counters.Get("gamedata.save"));
         Assert.Equal("x", (await player.LoadAsync("slot")).Str("value"));
+    }
+
+    // Payloads signed with the server's own key: only the claims are wrong.
+    public static TheoryData<string, string> MalformedClaims => new()
+    {
+        { "exp as text", """{"sub":"1","exp":"4102444800"}""" },
+        { "exp as a fraction", """{"sub":"1","exp":4102444800.5}""" },
+        { "exp beyond any date", """{"sub":"1","exp":9223372036854775807}""" },
+        { "exp missing", """{"sub":"1"}""" },
+        { "exp null", """{"sub":"1","exp":null}""" },
+        { "sub missing", """{"exp":4102444800}""" },
+        { "sub empty", """{"sub":"","exp":4102444800}""" },
+        { "sub a number", """{"sub":1,"exp":4102444800}""" },
+        { "sub an object", """{"sub":{"id":"1"},"exp":4102444800}""" },
+        { "payload an array", """[{"sub":"1","exp":4102444800}]""" },
+        { "payload not JSON", """{"sub":"1","exp":""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedClaims))]
+    public async Task Signed_token_with_malformed_claims_is_401(string why, string payload)
+    {
+        var key = Convert.FromBase64String(File.ReadAllText(Path.Combine(server.Folder, "server.db.session-key")).Trim());
+        var signingInput = Base64Url.Encode("""{"alg":"HS256","typ":"JWT"}"""u8) + "." + Base64Url.Encode(Encoding.UTF8.GetBytes(payload));
+        var token = signingInput + "." + Base64Url.Encode(HMACSHA256.HashData(key, Encoding.ASCII.GetBytes(signingInput)));
+
+        var reply = await server.Client().PostAsync("/api/v1/gamedata/save", new { key = "slot", value = "y" }, token: token);
+
+        Assert.True(reply.Status == 401, why + ": " + reply);
+        Assert.Equal(0, server.Host.Counters.Get("gamedata.save"));
     }
 
     [Fact]

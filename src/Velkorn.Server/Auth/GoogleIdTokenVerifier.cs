@@ -88,9 +88,9 @@ public sealed class GoogleIdTokenVerifier : IIdTokenVerifier
             if (!HasAudience(claims, settings.WebClientId)) return IdTokenResult.Fail("wrong audience");
 
             var now = clock.GetUtcNow();
-            if (!claims.TryGetProperty("exp", out var expEl) || !expEl.TryGetInt64(out var exp)) return IdTokenResult.Fail("no expiry");
+            if (!JwtClaims.TryGetUnixSeconds(claims, "exp", out var exp)) return IdTokenResult.Fail("no expiry");
             if (now - ClockSkew >= DateTimeOffset.FromUnixTimeSeconds(exp)) return IdTokenResult.Fail("expired");
-            if (claims.TryGetProperty("iat", out var iatEl) && iatEl.TryGetInt64(out var iat)
+            if (JwtClaims.TryGetUnixSeconds(claims, "iat", out var iat)
                 && DateTimeOffset.FromUnixTimeSeconds(iat) > now + ClockSkew)
                 return IdTokenResult.Fail("issued in the future");
 
@@ -123,8 +123,7 @@ public sealed class GoogleIdTokenVerifier : IIdTokenVerifier
         return false;
     }
 
-    private static string? Str(JsonElement obj, string name) =>
-        obj.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+    private static string? Str(JsonElement obj, string name) => JwtClaims.String(obj, name);
 
     private void ReloadKeysIfChanged()
     {

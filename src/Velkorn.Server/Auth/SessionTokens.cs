@@ -57,11 +57,10 @@ internal sealed class SessionTokens
             using var doc = JsonDocument.Parse(payload);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return null;
-            if (!root.TryGetProperty("sub", out var sub) || sub.ValueKind != JsonValueKind.String) return null;
-            if (!root.TryGetProperty("exp", out var exp) || !exp.TryGetInt64(out var expiresAt)) return null;
-            if (clock.GetUtcNow().ToUnixTimeSeconds() >= expiresAt) return null;
-            var id = sub.GetString();
-            return string.IsNullOrEmpty(id) ? null : id;
+            var id = JwtClaims.String(root, "sub");
+            if (string.IsNullOrEmpty(id)) return null;
+            if (!JwtClaims.TryGetUnixSeconds(root, "exp", out var expiresAt)) return null;
+            return clock.GetUtcNow().ToUnixTimeSeconds() >= expiresAt ? null : id;
         }
         catch (JsonException)
         {
