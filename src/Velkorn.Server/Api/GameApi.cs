@@ -133,20 +133,41 @@ internal sealed class GameApi
         });
     }
 
-    /// <summary>Trimmed, without control characters, at most 32 UTF-16 units and never a split pair.</summary>
+    /// <summary>
+    /// Trimmed, at most 32 UTF-16 units and never a split pair, without control characters and without the
+    /// invisible ones that could make a name look like another (zero-width marks, direction overrides, fillers).
+    /// </summary>
     internal static string CleanDisplayName(string? name)
     {
         if (string.IsNullOrWhiteSpace(name)) return "";
         var sb = new StringBuilder();
-        foreach (var c in name.Trim())
+        var rest = name.Trim().AsSpan();
+        while (!rest.IsEmpty)
         {
-            if (!char.IsControl(c)) sb.Append(c);
+            // A lone half of a surrogate pair does not decode and is dropped.
+            if (Rune.DecodeFromUtf16(rest, out var rune, out int used) == System.Buffers.OperationStatus.Done && IsShownInName(rune))
+                sb.Append(rest[..used]);
+            rest = rest[used..];
         }
         var s = sb.ToString().Trim();
         if (s.Length <= MaxDisplayNameLength) return s;
         int cut = MaxDisplayNameLength;
         if (char.IsHighSurrogate(s[cut - 1])) cut--;
         return s[..cut].TrimEnd();
+    }
+
+    private static bool IsShownInName(Rune rune)
+    {
+        switch (Rune.GetUnicodeCategory(rune))
+        {
+            case UnicodeCategory.Control:
+            case UnicodeCategory.Format: // zero-width marks and joiners, bidirectional embeddings, overrides and isolates
+            case UnicodeCategory.LineSeparator:
+            case UnicodeCategory.ParagraphSeparator:
+                return false;
+        }
+        // Letters that draw nothing: the Hangul fillers.
+        return rune.Value is not (0x115F or 0x1160 or 0x3164 or 0xFFA0);
     }
 
     private Task<ApiResult> LegalBundleAsync(HttpContext ctx)
