@@ -95,6 +95,12 @@ public sealed class GiftCodeTests : IAsyncLifetime
         Assert.Equal(1, code);
         Assert.Contains("exists already", errors, StringComparison.Ordinal);
 
+        (code, _, errors) = await RunCli(settings, "add", "MINUS", "--reward", """{"rewards":[{"itemId":2,"count":-5}]}""");
+        Assert.Equal((2, "Bad --reward: the amount -5 at $.rewards[0].count is negative."), (code, errors.Trim()));
+
+        (code, _, errors) = await RunCli(settings, "add", "BIG", "--reward", """{"rewards":[{"item_id":"1","amount":"2147483647"}]}""");
+        Assert.Equal(0, code);
+
         (code, output, _) = await RunCli(settings, "list");
         Assert.Equal(0, code);
         Assert.Contains("SPRING-25\treward={\"gold\":500}\texpires=2031-01-01 00:00:00Z\tuses=0/100", output, StringComparison.Ordinal);
@@ -115,10 +121,17 @@ public sealed class GiftCodeTests : IAsyncLifetime
     [InlineData("add", "CODE", "--reward", "{\"gold\":5}", "--colour", "red")]
     [InlineData("add", "TWO WORDS", "--reward", "{\"gold\":5}")]
     [InlineData("remove", "CODE")]
+    [InlineData("add", "CODE", "--reward", "{\"gold\":-5}")]
+    [InlineData("add", "CODE", "--reward", "{\"gold\":\"-5\"}")]
+    [InlineData("add", "CODE", "--reward", "{\"gold\":12.5}")]
+    [InlineData("add", "CODE", "--reward", "{\"gold\":1e3}")]
+    [InlineData("add", "CODE", "--reward", "{\"gold\":2147483648}")]
+    [InlineData("add", "CODE", "--reward", "{\"gold\":1e400}")]
+    [InlineData("add", "CODE", "--reward", "{\"rewards\":[{\"itemId\":1,\"count\":5},{\"itemId\":2,\"count\":-1}]}")]
     public async Task Command_line_refuses_bad_input_and_adds_nothing(params string[] args)
     {
         var (code, _, errors) = await RunCli(server.Host.Settings, args);
-        Assert.Equal(1, code);
+        Assert.Equal(2, code);
         Assert.NotEqual("", errors.Trim());
         Assert.Empty(await server.Host.Store.ListGiftCodesAsync());
     }

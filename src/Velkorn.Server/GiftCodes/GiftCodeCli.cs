@@ -32,12 +32,58 @@ internal static class GiftCodeRules
                 return (null, "the reward must be a JSON object such as {\"gold\":500}");
             if (doc.RootElement.ValueKind == JsonValueKind.Object && !doc.RootElement.EnumerateObject().Any())
                 return (null, "the reward is empty");
+            var badNumber = FindBadNumber(doc.RootElement, "$");
+            if (badNumber is not null) return (null, badNumber);
             return (JsonSerializer.Serialize(doc.RootElement), null);
         }
         catch (JsonException e)
         {
             return (null, "the reward is not valid JSON: " + e.Message.TrimEnd('.'));
         }
+    }
+
+    /// <summary>
+    /// Every number of a reward (item ids and amounts, also when written as text) must be a whole number from 0 to
+    /// 2147483647: the client reads them as 32-bit integers and would refuse the whole reward after the code was used.
+    /// </summary>
+    private static string? FindBadNumber(JsonElement element, string path)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var member in element.EnumerateObject())
+                {
+                    var found = FindBadNumber(member.Value, path + "." + member.Name);
+                    if (found is not null) return found;
+                }
+                return null;
+            case JsonValueKind.Array:
+                int index = 0;
+                foreach (var item in element.EnumerateArray())
+                {
+                    var found = FindBadNumber(item, $"{path}[{index++}]");
+                    if (found is not null) return found;
+                }
+                return null;
+            case JsonValueKind.Number:
+                return CheckAmount(element.GetRawText(), path);
+            case JsonValueKind.String:
+                var text = element.GetString()!.Trim();
+                return double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out _) ? CheckAmount(text, path) : null;
+            default:
+                return null;
+        }
+    }
+
+    private static string? CheckAmount(string text, string path)
+    {
+        if (!decimal.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value))
+            return $"the number {text} at {path} is out of range (0 to {int.MaxValue})";
+        if (value < 0) return $"the amount {text} at {path} is negative";
+        if (value != decimal.Truncate(value) || text.Contains('.') || text.Contains('e', StringComparison.OrdinalIgnoreCase))
+            return $"the amount {text} at {path} is not a whole number";
+        if (value > int.MaxValue) return $"the amount {text} at {path} is out of range (0 to {int.MaxValue})";
+        return null;
     }
 }
 
@@ -119,14 +165,19 @@ internal static class GiftCodeCli
         if (reward is null) return Fail(errors, "giftcode add needs --reward, for example --reward '{\"gold\":500}'.");
 
         var added = await store.AddGiftCodeAsync(new GiftCodeRecord(code, reward, expires, maxUses, 0, clock.GetUtcNow().ToUnixTimeSeconds()));
-        if (!added) return Fail(errors, $"The gift code {code} exists already; nothing was changed.");
+        if (!added)
+        {
+            errors.WriteLine($"The gift code {code} exists already; nothing was changed.");
+            return 1;
+        }
         output.WriteLine($"Added gift code {code} with reward {reward}.");
         return 0;
     }
 
+    /// <summary>Bad input: the message, and exit code 2 as for any bad command line.</summary>
     private static int Fail(TextWriter errors, string message)
     {
         errors.WriteLine(message);
-        return 1;
+        return 2;
     }
 }
