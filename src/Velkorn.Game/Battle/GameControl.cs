@@ -1,6 +1,4 @@
 using System.Collections;
-using System.Globalization;
-using System.Numerics;
 using Velkorn.Engine;
 using Velkorn.Engine.UI;
 using Velkorn.Online;
@@ -14,20 +12,11 @@ public enum TypeMap
     Tutorial = 2,
 }
 
-/// <summary>Kind of an end-of-battle reward icon; indexes <see cref="IconRewardEndGame.ListSpriteItem"/>.</summary>
-public enum typeREndgame
-{
-    gold = 0,
-    gem = 1,
-    basebox = 2,
-    epicbox = 3,
-    specBox = 4,
-}
-
 /// <summary>
-/// The battle scene's controller: waves, base life, coins, the end of the battle with its
-/// rewards, pausing and leaving. The board, soldiers and area projectiles live in the other
-/// parts of this class.
+/// The battle scene's controller: waves, base life, the enemy counter, the end of the battle,
+/// pausing and leaving. Its other parts, each in a file named for what it holds: currency,
+/// rewards, hit effects and soldiers beside this one; the board, the gear lookups and the
+/// area projectiles in the board folder.
 /// </summary>
 public partial class GameControl : Behaviour
 {
@@ -36,9 +25,6 @@ public partial class GameControl : Behaviour
     public TypeMap typeMap;
     public bool isFigfht;
     public int Life = 12;
-    public int Coin = 40;
-    public int Gold;
-    public int Gem;
     public int numEnemy;
     public float energyBonues;
     public PackType packtype;
@@ -51,7 +37,6 @@ public partial class GameControl : Behaviour
     public GameObject? pnNumEnemy;
     public Text? txtNumE;
     public Text? txtLife;
-    public Text? txtCoin;
     public GameObject? PnChoiceItem;
     public GameObject? HousePlayer;
     public GameObject? HouseEnemy;
@@ -59,7 +44,6 @@ public partial class GameControl : Behaviour
     public GameObject? panelLose;
     public GameObject? panelPause;
     public GameObject? panelReward;
-    public PanelSupport? pnSupport;
     public SkeletonAnimation? skeletonAnimationWin;
     public SkeletonAnimation? skeletonAnimationLose;
     public string animWin = "win";
@@ -67,9 +51,6 @@ public partial class GameControl : Behaviour
     public AudioClip? AudWin;
     public AudioClip? AudLose;
     public Animator? AnimNextScene;
-    public Template? prRewardEndgame;
-    public Transform? parentRWEnd;
-    public Template? prEFBossDie;
     public BackgroundControler? bgControl;
 
     /// <summary>The spawner of this map: the main one on the main map, the forest one otherwise.</summary>
@@ -83,8 +64,6 @@ public partial class GameControl : Behaviour
     public const string ReasonWin = "battle_win_reward";
     public const string ReasonLoss = "battle_loss_reward";
     public const string ReasonBackHome = "back_home";
-    public const string ReasonGold = "game_gold_changed";
-    public const string ReasonGem = "game_diamond_changed";
 
     private readonly List<DataPack> _packs = new();
 
@@ -230,46 +209,6 @@ public partial class GameControl : Behaviour
         if (txtLife != null) txtLife.text = NumberText.Of(Life);
     }
 
-    public void CHangeCoin(int amount)
-    {
-        Coin = (int)Math.Clamp((long)Coin + amount, 0L, int.MaxValue);
-        ShowCoin();
-    }
-
-    private void ShowCoin()
-    {
-        if (txtCoin != null) txtCoin.text = NumberText.Of(Coin);
-    }
-
-    /// <summary>Changes the gold owned and stores it; a gain is announced and marks the cloud copy out of date.</summary>
-    public void CHangeGold(int amount)
-    {
-        Gold = Sum(Gold, amount);
-        Prefs.SetInt(KeySave.Gold, Gold);
-        Prefs.Save();
-        if (amount <= 0) return;
-        FloatingMessage.ShowCurrencyAdded(true, amount);
-        GoogleSdkRuntime.MarkCloudSaveDirty(ReasonGold);
-    }
-
-    /// <summary>Changes the diamonds owned and stores them; a gain is announced and marks the cloud copy out of date.</summary>
-    public void CHangeGem(int amount)
-    {
-        Gem = Sum(Gem, amount);
-        Prefs.SetInt(KeySave.Gem, Gem);
-        Prefs.Save();
-        if (amount <= 0) return;
-        FloatingMessage.ShowCurrencyAdded(false, amount);
-        GoogleSdkRuntime.MarkCloudSaveDirty(ReasonGem);
-    }
-
-    // Summed wide: a wrapped sum would store a fortune as a debt.
-    private static int Sum(int value, int amount) => (int)Math.Clamp((long)value + amount, int.MinValue, int.MaxValue);
-
-    public void GetGold() => Gold = Prefs.GetInt(KeySave.Gold, 0);
-
-    public void GetGem() => Gem = Prefs.GetInt(KeySave.Gem, 0);
-
     public void SetNumE(int count)
     {
         numEnemy = count;
@@ -315,132 +254,4 @@ public partial class GameControl : Behaviour
     public void LoadScene(string sceneName) => StartCoroutine(LoadAsync(sceneName));
 
     public IEnumerator LoadAsync(string sceneName) => SceneLoad.LoadAsync(sceneName, minLoadingTime);
-
-    /// <summary>Grants and shows the end rewards of the battle.</summary>
-    public void CheckRewardMaingame(bool isWin)
-    {
-        var spawner = Spawner;
-        var w = spawner?.turnRun ?? 0;
-        if (typeMap == TypeMap.MainGame)
-        {
-            var m = spawner?.turnMapEnemy ?? 0;
-            var n = spawner?.ListTurnEnemy.Count ?? 0;
-            var gold = (int)Math.Clamp(1000L + 1000L * m + 100L * w, int.MinValue, int.MaxValue);
-            var diamonds = w < 2 ? 0 : w / 2 - 1;
-            AddRewardIcon(typeREndgame.gold, gold, 1f);
-            if (isWin)
-            {
-                AddRewardIcon(typeREndgame.epicbox, 1, 1f);
-                GrantChestKey(typeBoxGift.Epic);
-            }
-            else if (w > n / 2)
-            {
-                AddRewardIcon(typeREndgame.basebox, 1, 1f);
-                GrantChestKey(typeBoxGift.Base);
-            }
-            else
-            {
-                AddRewardIcon(typeREndgame.basebox, 1, 1f)?.SetActive(false);
-            }
-            AddRewardIcon(typeREndgame.gem, diamonds, 1f);
-            CHangeGold(gold);
-            CHangeGem(diamonds);
-            return;
-        }
-
-        if (w == 0) return;
-        var chest = isWin ? typeBoxGift.Special : w switch
-        {
-            1 => typeBoxGift.Base,
-            2 => typeBoxGift.Epic,
-            _ => (typeBoxGift?)null,
-        };
-        var icon = AddRewardIcon(chest switch
-        {
-            typeBoxGift.Special => typeREndgame.specBox,
-            typeBoxGift.Epic => typeREndgame.epicbox,
-            _ => typeREndgame.basebox,
-        }, 1, 2f);
-        // A loss past the third wave has no chest of its own: nothing is granted, and no empty icon is shown.
-        if (chest == null)
-        {
-            icon?.SetActive(false);
-            return;
-        }
-        GrantChestKey(chest.Value);
-    }
-
-    private GameObject? AddRewardIcon(typeREndgame kind, int count, float scale)
-    {
-        if (prRewardEndgame == null) return null;
-        var icon = parentRWEnd != null
-            ? GameObject.Instantiate(prRewardEndgame, parentRWEnd.position, parentRWEnd)
-            : GameObject.Instantiate(prRewardEndgame);
-        icon.transform.localScale = new Vector3(scale, scale, scale);
-        icon.GetComponent<IconRewardEndGame>()?.SetInforItem(kind, count);
-        return icon;
-    }
-
-    private static void GrantChestKey(typeBoxGift chest)
-    {
-        var boxes = BoxGiftControl.instance;
-        if (Alive(boxes)) boxes!.ChangeValuesBoxGift(chest, 1);
-        else Debug.LogWarning($"GameControl: no chest keeper in the scene; a {chest} key was not granted");
-    }
-
-    // ---- effect spawners ----
-
-    /// <summary>A white hit number near the position; nothing for 0.</summary>
-    public void AddEFTextHit(Vector3 position, int value)
-    {
-        if (value == 0) return;
-        var x = Rng.Range(-0.5f, 0.5f);
-        var y = Rng.Range(0f, 0.5f);
-        var go = this.Spawn(PoolType.textHit, position + new Vector3(x, y, 0f));
-        go.GetComponent<txtHit>()?.SetVL(NumberText.Of(value), 0);
-    }
-
-    public void AddEFHitStone(Vector3 position)
-    {
-        var x = Rng.Range(-0.2f, 0.2f);
-        var y = Rng.Range(-0.2f, 0.2f);
-        this.Spawn(PoolType.HitStone, position + new Vector3(x, y, 0f));
-    }
-
-    public void AddEFHitSmoke(Vector3 position, float height) =>
-        this.Spawn(PoolType.HitSmoke, position + new Vector3(0f, height, 0f));
-
-    public void AddEFHitFire(GameObject unit, int sortingOrder) => AttachParticles(PoolType.EFHitFire, unit, sortingOrder);
-
-    public void AddEFHitIce(GameObject unit, int sortingOrder)
-    {
-        var go = AttachEffect(PoolType.EFHitIce, unit);
-        var sprite = go.GetComponentInChildren<SpriteRenderer>();
-        if (sprite != null) sprite.sortingOrder = sortingOrder;
-    }
-
-    public void AddEFHitPoison(GameObject unit, int sortingOrder) => AttachParticles(PoolType.EFPoison, unit, sortingOrder);
-
-    public void AddEFHitSlow(GameObject unit, int sortingOrder) => AttachParticles(PoolType.EFSlow, unit, sortingOrder);
-
-    private void AttachParticles(PoolType kind, GameObject unit, int sortingOrder)
-    {
-        var go = AttachEffect(kind, unit);
-        var particles = go.GetComponentInChildren<ParticleEffect>();
-        if (particles != null) particles.sortingOrder = sortingOrder;
-    }
-
-    private GameObject AttachEffect(PoolType kind, GameObject unit)
-    {
-        ArgumentNullException.ThrowIfNull(unit);
-        var go = this.Spawn(kind, unit.transform.position);
-        go.transform.SetParent(unit.transform);
-        return go;
-    }
-
-    /// <summary>A one-off boss-death effect (not pooled).</summary>
-    public void AddEFBossDie(Vector3 position)
-    {
-        if (prEFBossDie != null) GameObject.Instantiate(prEFBossDie, position);
-    }
 }

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Velkorn.Engine;
+
+namespace Velkorn;
+
+public partial class GameControl
+{
+    public Template? prEFBossDie;
+
+    /// <summary>A white hit number near the position; nothing for 0.</summary>
+    public void AddEFTextHit(Vector3 position, int value)
+    {
+        if (value == 0) return;
+        var x = Rng.Range(-0.5f, 0.5f);
+        var y = Rng.Range(0f, 0.5f);
+        var go = this.Spawn(PoolType.textHit, position + new Vector3(x, y, 0f));
+        go.GetComponent<txtHit>()?.SetVL(NumberText.Of(value), 0);
+    }
+
+    public void AddEFHitStone(Vector3 position)
+    {
+        var x = Rng.Range(-0.2f, 0.2f);
+        var y = Rng.Range(-0.2f, 0.2f);
+        this.Spawn(PoolType.HitStone, position + new Vector3(x, y, 0f));
+    }
+
+    public void AddEFHitSmoke(Vector3 position, float height) =>
+        this.Spawn(PoolType.HitSmoke, position + new Vector3(0f, height, 0f));
+
+    public void AddEFHitFire(GameObject unit, int sortingOrder) => AttachParticles(PoolType.EFHitFire, unit, sortingOrder);
+
+    public void AddEFHitIce(GameObject unit, int sortingOrder)
+    {
+        var go = AttachEffect(PoolType.EFHitIce, unit);
+        var sprite = go.GetComponentInChildren<SpriteRenderer>();
+        if (sprite != null) sprite.sortingOrder = sortingOrder;
+    }
+
+    public void AddEFHitPoison(GameObject unit, int sortingOrder) => AttachParticles(PoolType.EFPoison, unit, sortingOrder);
+
+    public void AddEFHitSlow(GameObject unit, int sortingOrder) => AttachParticles(PoolType.EFSlow, unit, sortingOrder);
+
+    private void AttachParticles(PoolType kind, GameObject unit, int sortingOrder)
+    {
+        var go = AttachEffect(kind, unit);
+        var particles = go.GetComponentInChildren<ParticleEffect>();
+        if (particles != null) particles.sortingOrder = sortingOrder;
+    }
+
+    private GameObject AttachEffect(PoolType kind, GameObject unit)
+    {
+        ArgumentNullException.ThrowIfNull(unit);
+        var go = this.Spawn(kind, unit.transform.position);
+        go.transform.SetParent(unit.transform);
+        return go;
+    }
+
+    /// <summary>A one-off boss-death effect (not pooled).</summary>
+    public void AddEFBossDie(Vector3 position)
+    {
+        if (prEFBossDie != null) GameObject.Instantiate(prEFBossDie, position);
+    }
+}
