@@ -79,7 +79,7 @@ public partial class GameControl : Behaviour
         {
             SetRoot0();
             LoadRoot();
-            if (Alive(PanelChoiceItem.Instance)) PanelChoiceItem.Instance!.SetGearTutorial(typeGear.SolDefense);
+            OfferTutorialGear();
         }
         else
         {
@@ -118,8 +118,7 @@ public partial class GameControl : Behaviour
         isFigfht = true;
         energyBonues = GetEnergyBonues();
         Spawner?.ClickNextTurn();
-        foreach (var gear in ListGearActive) gear.SetStatusGear(true);
-        pnSupport?.ShowPanelSupport();
+        GearsToFight();
     }
 
     /// <summary>A wave that is not the last was cleared: pay, reset the board, deal, and after an interlude show the cards.</summary>
@@ -133,7 +132,7 @@ public partial class GameControl : Behaviour
         SetSolWin();
         StartCoroutine(SlideBackground());
         StartCoroutine(ShowChoiceAfterInterlude());
-        pnSupport?.HidePanelSupport();
+        HideSupports();
     }
 
     private IEnumerator SlideBackground()

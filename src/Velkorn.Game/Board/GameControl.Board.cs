@@ -296,6 +296,21 @@ public partial class GameControl
         AutoReRoll();
     }
 
+    /// <summary>The card panel of the tutorial offers its first gear.</summary>
+    private static void OfferTutorialGear()
+    {
+        if (Alive(PanelChoiceItem.Instance)) PanelChoiceItem.Instance!.SetGearTutorial(typeGear.SolDefense);
+    }
+
+    /// <summary>A wave starts: every active gear fights, and the support abilities are offered.</summary>
+    private void GearsToFight()
+    {
+        foreach (var gear in ListGearActive) gear.SetStatusGear(true);
+        pnSupport?.ShowPanelSupport();
+    }
+
+    private void HideSupports() => pnSupport?.HidePanelSupport();
+
     public int CHeckNumGear(typeGear _type)
     {
         var n = 0;
