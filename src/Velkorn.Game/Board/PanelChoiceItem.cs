@@ -105,7 +105,8 @@ public class PanelChoiceItem : Behaviour
     public List<T> GetRandomDistinctEnumValues<T>(int count) where T : struct, Enum
     {
         var values = Enum.GetValues<T>().ToList();
-        if (count > values.Count) throw new ArgumentException(TooManyValues, nameof(count));
+        // The message alone: the parameter-name form would append "(Parameter 'count')" to it.
+        if (count > values.Count) throw new ArgumentException(TooManyValues);
         Rng.Shuffle(values);
         return values.Take(Math.Max(0, count)).ToList();
     }

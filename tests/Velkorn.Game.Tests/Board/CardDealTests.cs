@@ -73,7 +73,7 @@ public class CardDealTests
         var panel = Panel(f);
         Assert.Equal(18, panel.GetRandomDistinctEnumValues<typeGear>(18).Distinct().Count());
         var error = Assert.Throws<ArgumentException>(() => panel.GetRandomDistinctEnumValues<typeGear>(19));
-        Assert.StartsWith(PanelChoiceItem.TooManyValues, error.Message);
+        Assert.Equal("Số lượng yêu cầu vượt quá số giá trị enum.", error.Message);
     }
 
     [Theory]
