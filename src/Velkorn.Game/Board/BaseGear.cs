@@ -58,6 +58,8 @@ public class BaseGear : Behaviour
 
     // One wait per gear, reused by every shot of its attack routine.
     private WaitForSeconds? _shotWait;
+    // Refilled by every aim, so that aiming on each beat and shot allocates nothing.
+    private readonly List<GameObject> _aimed = new();
 
     private static GameControl? Control => EngineObject.Alive(GameControl.Instance) ? GameControl.Instance : null;
 
@@ -226,14 +228,23 @@ public class BaseGear : Behaviour
     public void RequestTarget()
     {
         var leftmost = typeGear is typeGear.Ice or typeGear.Bumerang or typeGear.Poison or typeGear.Boom or typeGear.Brick;
-        var found = FindNearestEnemy(leftmost, false, 1);
-        target = found.Count == 0 ? null : found[0];
+        FindNearestEnemy(leftmost, false, 1, _aimed);
+        target = _aimed.Count == 0 ? null : _aimed[0];
     }
 
     public List<GameObject> FindNearestEnemy(bool _findleft, bool _findright, int _numE)
     {
+        var found = new List<GameObject>();
+        FindNearestEnemy(_findleft, _findright, _numE, found);
+        return found;
+    }
+
+    /// <summary>As <see cref="FindNearestEnemy(bool, bool, int)"/>, into <paramref name="results"/> (cleared first).</summary>
+    public void FindNearestEnemy(bool _findleft, bool _findright, int _numE, List<GameObject> results)
+    {
+        results.Clear();
         var spawner = Control?.Spawner;
-        return EngineObject.Alive(spawner) ? spawner!.FindEnemy(_findleft, _findright, _numE) : new List<GameObject>();
+        if (EngineObject.Alive(spawner)) spawner!.FindEnemy(_findleft, _findright, _numE, results);
     }
 
     public IEnumerator AttackRoutine(float times, float interval)

@@ -185,4 +185,20 @@ public class WaveSpawnerTests
         Assert.Equal(2, into.Count);
         Assert.DoesNotContain(into, e => e.name == "stale");
     }
+
+    [Fact]
+    public void A_kept_find_enemy_answer_does_not_change_with_later_queries()
+    {
+        using var f = new BattleFixture(TypeMap.MainGame, BattleFixture.Maps(BattleFixture.SimpleMap(2)));
+        var left = Enemy(f.Spawner, "left", 1f);
+        var right = Enemy(f.Spawner, "right", 6f);
+        var kept = f.Spawner.FindEnemy(true, false, 2);
+
+        var later = f.Spawner.FindEnemy(false, true, 1);
+        f.Spawner.FindEnemy(false, false, 0);
+        later.Add(left);
+
+        Assert.NotSame(kept, later);
+        Assert.Equal([left, right], kept);
+    }
 }

@@ -27,8 +27,7 @@ public abstract class WaveSpawner : Behaviour
     public bool isAddBoss;
     public GameObject? HouseEnemy;
 
-    // Kept between calls so that target queries allocate nothing.
-    private readonly List<GameObject> _found = new();
+    // Kept between calls so that the filling target query allocates nothing.
     private readonly List<GameObject> _candidates = new();
     private static readonly Comparison<GameObject> ByXAscending = (a, b) => a.transform.position.X.CompareTo(b.transform.position.X);
     private static readonly Comparison<GameObject> ByXDescending = (a, b) => b.transform.position.X.CompareTo(a.transform.position.X);
@@ -266,13 +265,14 @@ public abstract class WaveSpawner : Behaviour
 
     /// <summary>
     /// Up to <paramref name="count"/> active enemies: leftmost first, rightmost first, or at
-    /// random. The list returned is the spawner's own and is refilled by the next call: read
-    /// it at once (gears take its first element) or use the overload that fills your own list.
+    /// random, in a new list that is the caller's to keep. Per-frame callers use the overload
+    /// that fills a list of their own.
     /// </summary>
     public List<GameObject> FindEnemy(bool left, bool right, int count)
     {
-        FindEnemy(left, right, count, _found);
-        return _found;
+        var found = new List<GameObject>();
+        FindEnemy(left, right, count, found);
+        return found;
     }
 
     /// <summary>As <see cref="FindEnemy(bool, bool, int)"/>, into <paramref name="results"/> (cleared first).</summary>
