@@ -270,9 +270,8 @@ public class BaseGear : Behaviour
     {
         if (numtimeAttack >= 2) RequestTarget();
         if (!EngineObject.Alive(target)) return;
-        var control = Control;
-        // The cell's own sound when the scene gives one, else the kind's.
-        SoundControl.Instance?.PlayOther(AudAttack ?? control?.GetAudioGear(_typeGear));
+        // The cell's shot; bolts and explosions add their kind's own sound where they strike.
+        SoundControl.Instance?.PlayOther(AudAttack);
         switch (_typeGear)
         {
             case typeGear.Fire: SHootNormal(typeBL.Fire, target, 1, 8f, 2.5f); break;

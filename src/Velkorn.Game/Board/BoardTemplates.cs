@@ -83,6 +83,7 @@ public static class BoardTemplates
             spGear = BoardArt.Wheel,
             spGearNumber = BoardArt.WheelNumber,
             spGearLock = BoardArt.WheelLocked,
+            AudAttack = GameSounds.Shot,
         });
         slot.AddComponent(new CellSlot { cell = cell, slot = slotRenderer });
         return go;

@@ -4,11 +4,11 @@ namespace Velkorn;
 
 /// <summary>
 /// The game's sounds, made in code once and shared: the service's click, hit, gear, warning and
-/// music, the battle's win and loss, and one attack sound per gear kind.
+/// music, the battle's win and loss, a board cell's shot, and one attack sound per gear kind.
 /// </summary>
 public static class GameSounds
 {
-    private static AudioClip? _click, _hit, _gear, _music, _warning, _win, _lose;
+    private static AudioClip? _click, _hit, _gear, _shot, _music, _warning, _win, _lose;
     private static readonly AudioClip?[] Gears = new AudioClip?[Enum.GetValues<typeGear>().Length];
 
     public static AudioClip Click => _click ??= ToneSynth.Chirp("Click", 1500f, 900f, 0.045f, Waveform.Square, 0.25f, Envelope.Pluck);
@@ -20,6 +20,11 @@ public static class GameSounds
     public static AudioClip Gear => _gear ??= ToneSynth.Mix("Gear",
         ToneSynth.Chirp("Gear/tick", 900f, 650f, 0.05f, Waveform.Triangle, 0.35f, Envelope.Pluck),
         ToneSynth.Noise("Gear/grind", 0.05f, 0.15f, Envelope.Pluck, smoothing: 0.3f, seed: 5));
+
+    /// <summary>A board cell letting a shot go: a spring's twang over a short whoosh.</summary>
+    public static AudioClip Shot => _shot ??= ToneSynth.Mix("Shot",
+        ToneSynth.Chirp("Shot/twang", 520f, 300f, 0.07f, Waveform.Triangle, 0.3f, Envelope.Pluck),
+        ToneSynth.Noise("Shot/whoosh", 0.08f, 0.2f, Envelope.Pluck, smoothing: 0.6f, seed: 7));
 
     public static AudioClip Warning => _warning ??= ToneSynth.Notes("Warning", Waveform.Square, 0.22f, Envelope.Flat,
         (660f, 0.18f), (880f, 0.18f), (660f, 0.18f), (880f, 0.18f));

@@ -1,3 +1,5 @@
+using Velkorn.Engine;
+
 namespace Velkorn.Game.Tests.Board;
 
 public class GearAttackTests
@@ -107,6 +109,31 @@ public class GearAttackTests
         f.Control.RotateConnectedGears();
         Assert.Same(near, gear.target);
         Assert.Equal(2, f.Shots);
+    }
+
+    [Theory]
+    [InlineData(typeGear.Lightning, true)] // the bolt sounds as well
+    [InlineData(typeGear.Fire, false)]
+    public void A_shot_plays_the_cells_attack_sound_then_only_a_bolt_adds_its_kinds(typeGear type, bool kindsSoundToo)
+    {
+        var (f, gear) = FightingGear(type, 20);
+        using var _ = f;
+        f.Pools.pools.Add(new MPool(PoolType.Lightning, ProjectileTemplates.For(PoolType.Lightning)));
+        SoundControl.Create();
+        f.AddEnemy(5);
+        f.Host.Step();
+        var audio = (NullAudioBackend)AudioBackend.Current;
+        audio.ClearCalls();
+
+        gear.RequestTarget();
+        gear.Attack(type);
+
+        Assert.NotNull(gear.AudAttack);
+        var kinds = f.Control.GetAudioGear(type);
+        Assert.NotNull(kinds);
+        Assert.NotSame(gear.AudAttack, kinds);
+        AudioClip[] expected = kindsSoundToo ? [gear.AudAttack!, kinds!] : [gear.AudAttack!];
+        Assert.Equal(expected, audio.Plays.Select(p => p.clip));
     }
 
     [Fact]
