@@ -307,12 +307,8 @@ public class BaseGear : Behaviour
         var at = transform.position;
         var boomerang = this.Spawn(PoolType.bulletBumerangP, at);
         boomerang.GetComponent<BulletBoomerang>()?.SetInforBullet(at, target, 10f, Control?.GetImOther(typeGear));
-        var area = boomerang.GetComponent<DamagePlayer>();
-        if (area == null) return;
-        area.isCritIce = false;
-        area.Damage = Damage;
-        area.hitCount = 0;
-        area.MaxHit = 10;
+        // Every flag set: the pool's copy may come from a soldier that armed it with critical blows.
+        boomerang.GetComponent<DamagePlayer>()?.SetInforDamage(Damage, 10, false, false);
     }
 
     public void AddLightning()

@@ -61,6 +61,33 @@ public class BoomerangAndMissileTests
         Assert.Equal(["TakeDamage(6)", "TakeDamage(6)"], enemy.Calls);
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void A_gears_boomerang_after_a_soldiers_critical_one_only_damages(bool soldierIce, bool soldierPunch)
+    {
+        using var f = new ProjectileFixture(frameTime: 0.02f);
+        var enemy = f.Enemy(new Vector3(5f, 0f, 0f));
+        // A boomerang soldier's throw arms the shared pool's copy with its critical blows.
+        var thrown = Boomerang(f, new Vector3(0f, 0.4f, 0f));
+        thrown.SetInforBullet(new Vector3(0f, 0.4f, 0f), new Vector3(-1f, 0f, 0f), 1f, null);
+        thrown.GetComponent<DamagePlayer>()!.SetInforDamage(3, 10, soldierIce, soldierPunch);
+        thrown.HideOrDestroy();
+
+        var gearObject = new GameObject("Gear");
+        gearObject.SetActive(false); // no first frame: its kind and damage stay as set
+        gearObject.transform.position = new Vector3(0f, 0.4f, 0f);
+        var gear = gearObject.AddComponent(new BaseGear { typeGear = typeGear.Bumerang, Damage = 9 });
+        gear.SHootBumerang(enemy.gameObject);
+
+        var area = Assert.Single(f.Shown(PoolType.bulletBumerangP)).GetComponent<DamagePlayer>()!;
+        Assert.Same(thrown.gameObject, area.gameObject);
+        Assert.Equal((9, 0, 10, false, false), (area.Damage, area.hitCount, area.MaxHit, area.isCritIce, area.isCritPunch));
+        f.Run(0.7f); // out past the enemy, not yet back
+        Assert.Equal(["TakeDamage(9)"], enemy.Calls);
+    }
+
     private static HomingMissile Missile(ProjectileFixture f, Vector3 at) =>
         GameObject.Instantiate(ProjectileTemplates.Missile(), at).GetComponent<HomingMissile>()!;
 

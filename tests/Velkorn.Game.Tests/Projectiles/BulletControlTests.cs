@@ -56,6 +56,47 @@ public class BulletControlTests
         Assert.True(last.X <= endX + 1e-3f);
     }
 
+    private static readonly Sprite LastUsersPicture = new("Test/LastUser", new Vector2(0.2f, 0.2f), SpriteShape.Circle, Color.White);
+
+    [Theory]
+    [InlineData(PoolType.BulletNormal, 45f)]
+    [InlineData(PoolType.BulletEnemy, 45f)]
+    [InlineData(PoolType.bulletBumerangP, 0f)]
+    [InlineData(PoolType.BulletBumerangE, 0f)]
+    public void A_reused_projectile_given_no_picture_shows_its_templates_at_its_launch_facing(PoolType kind, float facing)
+    {
+        using var f = new ProjectileFixture();
+        var pool = f.Pools.FindPool(kind) ?? new MPool(kind, UnitTemplates.For(kind)).Also(f.Pools.pools.Add);
+        var target = f.Target(new Vector3(4f, 0f, 0f));
+        var first = pool.Spawn();
+        var template = Picture(first).sprite;
+        Assert.NotNull(template);
+
+        Launch(first, LastUsersPicture, target);
+        Assert.Same(LastUsersPicture, Picture(first).sprite);
+        f.Run(0.3f); // the bullet turns along its arc, the boomerang spins
+        first.SetActive(false);
+
+        var again = pool.Spawn();
+        Assert.Same(first, again);
+        Launch(again, null, target);
+        Assert.Same(template, Picture(again).sprite);
+        // Up the arc toward a target as far ahead as the arc is high; a boomerang unturned.
+        Assert.Equal(facing, Picture(again).transform.rotation, 3);
+    }
+
+    private static SpriteRenderer Picture(GameObject projectile) =>
+        projectile.GetComponent<ArcBullet>()?.ImBullet ?? projectile.GetComponent<BulletBoomerang>()!.spBL!;
+
+    private static void Launch(GameObject projectile, Sprite? picture, GameObject target)
+    {
+        var start = Vector3.Zero;
+        projectile.transform.position = start;
+        projectile.GetComponent<BulletControl>()?.SetInforBulletNormal(typeBL.normal, picture, 1, start, target, false, 1, 8f, 2f);
+        projectile.GetComponent<BulletEnemy>()?.SetInforBulletNormal(typeBL.normal, picture, 1, start, target.transform, false, 1, 8f, 2f);
+        projectile.GetComponent<BulletBoomerang>()?.SetInforBullet(start, target, 10f, picture);
+    }
+
     [Fact]
     public void A_bullet_with_nowhere_to_go_is_at_its_end_at_once_and_a_bomb_explodes_where_it_lands()
     {

@@ -25,11 +25,9 @@ public class BulletEnemy : ArcBullet
         hitCount = 0;
         startPos = start;
         targetPos = target != null ? target.position : start;
-        if (ImBullet != null)
-        {
-            if (picture != null) ImBullet.sprite = picture;
-            ImBullet.enabled = true;
-        }
+        ShowPicture(picture);
+        if (ImBullet != null) ImBullet.enabled = true;
+        FaceLaunch();
         elapsedTime = 0f;
         duration = Vector3.Distance(startPos, targetPos) / constantSpeed;
         launched = true;

@@ -26,6 +26,18 @@ public abstract class ArcBullet : Behaviour
     public bool isHitAgain;
     public HashSet<Collider2D> enemiesHit = new();
 
+    private readonly ProjectilePicture _picture = new();
+
+    /// <summary>Shows the given picture, or the template's when there is none.</summary>
+    protected void ShowPicture(Sprite? picture) => _picture.Show(ImBullet, picture);
+
+    /// <summary>Turns the bullet up its arc from the start, not the way its last flight ended.</summary>
+    protected void FaceLaunch()
+    {
+        PointOnArc(startPos, targetPos, heightBL, 0f, out var angle);
+        transform.rotation = angle;
+    }
+
     /// <summary>Where the curve puts the bullet at t (0..1) towards the end point, and the facing there.</summary>
     public static Vector3 PointOnArc(Vector3 start, Vector3 end, float height, float t, out float angle)
     {

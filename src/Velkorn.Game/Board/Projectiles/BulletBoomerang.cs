@@ -24,6 +24,8 @@ public class BulletBoomerang : Behaviour
     public float traveledDistance;
     public SpriteRenderer? spBL;
 
+    private readonly ProjectilePicture _picture = new();
+
     public void SetInforBullet(Vector3 _startPos, GameObject? _target, float _distance, Sprite? _sp)
     {
         target = _target;
@@ -45,16 +47,19 @@ public class BulletBoomerang : Behaviour
         returning = false;
         traveledDistance = 0f;
         iShoot = true;
-        if (spBL != null && sprite != null) spBL.sprite = sprite;
+        _picture.Show(spBL, sprite);
+        if (SpinsPicture) spBL!.transform.localRotation = 0f;
     }
+
+    // A picture on a child of its own turns in flight; one on the boomerang itself stays still.
+    private bool SpinsPicture => spBL != null && !ReferenceEquals(spBL.gameObject, gameObject);
 
     public override void Update()
     {
         if (!iShoot) return;
         var dt = Time.deltaTime;
         var step = speed * dt;
-        if (spBL != null && !ReferenceEquals(spBL.gameObject, gameObject))
-            spBL.transform.localRotation += SpinDegreesPerSecond * dt;
+        if (SpinsPicture) spBL!.transform.localRotation += SpinDegreesPerSecond * dt;
         if (!returning)
         {
             transform.position += direction * step;

@@ -46,8 +46,8 @@ public class BulletControl : ArcBullet
         isHoming = _isHoming;
         constantSpeed = _constantSpeed;
         heightBL = _heightBL;
-        // The template's picture stays when the caller has none.
-        if (ImBullet != null && _sp != null) ImBullet.sprite = _sp;
+        ShowPicture(_sp);
+        FaceLaunch();
         elapsedTime = 0f;
         _arrived = false;
         var distance = Vector3.Distance(start, targetPos);
