@@ -61,7 +61,7 @@ public sealed class DrawList
     private DrawCommand[] _worldSpare = new DrawCommand[1024];
     private DrawCommand[] _screenSpare = new DrawCommand[256];
 
-    /// <summary>The layer, order and axis that following commands sort by.</summary>
+    /// <summary>The layer, order and axis that following commands sort by; screen commands ignore the axis.</summary>
     public int CurrentLayer;
     public int CurrentOrder;
     public float CurrentAxis;
@@ -81,7 +81,7 @@ public sealed class DrawList
         var c = command;
         c.sortLayer = CurrentLayer;
         c.sortOrder = CurrentOrder;
-        c.sortAxis = CurrentAxis;
+        c.sortAxis = c.screenSpace ? 0f : CurrentAxis;
         c.sequence = _sequence++;
         if (c.screenSpace)
         {

@@ -5,7 +5,8 @@ namespace Velkorn.Engine;
 /// <summary>
 /// Something drawn: each live renderer adds its commands to the frame's draw list. Order is by
 /// <see cref="sortingLayer"/>, then <see cref="sortingOrder"/>, then, with
-/// <see cref="useSortAxis"/>, by height (higher on screen drawn behind).
+/// <see cref="useSortAxis"/>, by height (higher on screen drawn behind), or else along the main
+/// camera's sort axis when it has one (<see cref="Camera.transparencySortMode"/>).
 /// </summary>
 public abstract class Renderer : Behaviour
 {
@@ -17,11 +18,13 @@ public abstract class Renderer : Behaviour
     /// <summary>Adds this renderer's commands; the list's sort keys are already set for it.</summary>
     public abstract void Collect(DrawList list);
 
-    internal void CollectSorted(DrawList list)
+    internal void CollectSorted(DrawList list, Vector3? cameraAxis = null)
     {
         list.CurrentLayer = sortingLayer;
         list.CurrentOrder = sortingOrder;
-        list.CurrentAxis = useSortAxis ? transform.position.Y : 0f;
+        list.CurrentAxis = useSortAxis ? transform.position.Y
+            : cameraAxis is { } axis ? Vector3.Dot(transform.position, axis)
+            : 0f;
         Collect(list);
     }
 }
@@ -45,12 +48,14 @@ public static class RenderRegistry
     public static void Collect(DrawList list)
     {
         list.Clear();
+        var camera = Camera.main;
+        Vector3? axis = camera != null && camera.transparencySortMode == TransparencySortMode.CustomAxis ? camera.transparencySortAxis : null;
         for (var i = 0; i < Live.Count; i++)
         {
             var r = Live[i];
             try
             {
-                r.CollectSorted(list);
+                r.CollectSorted(list, axis);
             }
             catch (Exception e)
             {

@@ -1,16 +1,20 @@
+using System.Numerics;
 using Velkorn.Engine;
 
 namespace Velkorn;
 
 /// <summary>
-/// Sorts the scene's sprites by height on the first frame, so that higher ones are drawn behind
-/// lower ones. Units set their own drawing order from their height when they appear.
+/// From its first frame the camera sorts what it draws by height, so that higher things are
+/// drawn behind lower ones: units, bullets and effects made later included, as the sorting is
+/// the camera's, not each renderer's.
 /// </summary>
 public class CameraControl : Behaviour
 {
     public override void Start()
     {
-        foreach (var sprite in GameObject.FindObjectsOfType<SpriteRenderer>(includeInactive: true)) sprite.useSortAxis = true;
-        foreach (var skeleton in GameObject.FindObjectsOfType<SkeletonAnimation>(includeInactive: true)) skeleton.useSortAxis = true;
+        var camera = GetComponent<Camera>();
+        if (camera == null) return;
+        camera.transparencySortMode = TransparencySortMode.CustomAxis;
+        camera.transparencySortAxis = Vector3.UnitY;
     }
 }

@@ -58,4 +58,32 @@ public class BattleCompanionTests
         Assert.Equal(pictured ? pictures[(int)kind] : null, icon.imItem!.sprite);
         Assert.Equal(glow, light.activeSelf);
     }
+
+    [Theory]
+    [InlineData(PoolType.BulletNormal)] // a sprite
+    [InlineData(PoolType.HitSmoke)]     // particles
+    [InlineData(PoolType.EnemyGun)]     // a skeleton and its health bar
+    public void What_is_made_after_the_cameras_first_frame_is_sorted_by_height(PoolType kind)
+    {
+        using var host = new HeadlessHost();
+        var camera = new GameObject("Main Camera").AddComponent(new Camera());
+        camera.gameObject.AddComponent<CameraControl>();
+        host.Step();
+
+        var template = EffectTemplates.Kinds.Contains(kind) ? EffectTemplates.For(kind)
+            : ProjectileTemplates.Kinds.Contains(kind) ? ProjectileTemplates.For(kind)
+            : UnitTemplates.For(kind);
+        // Made lower first: by the order they were made alone it would be drawn behind.
+        GameObject.Instantiate(template, new Vector3(0f, -3f, 0f));
+        GameObject.Instantiate(template, new Vector3(0f, 3f, 0f));
+        host.Step();
+
+        var list = new DrawList();
+        RenderRegistry.Collect(list);
+        var drawn = list.World.ToArray();
+        var firstHigh = Array.FindIndex(drawn, c => c.position.Y > 0f);
+        var firstLow = Array.FindIndex(drawn, c => c.position.Y < 0f);
+        Assert.True(firstHigh >= 0 && firstLow >= 0, $"{kind}: nothing drawn");
+        Assert.True(firstHigh < firstLow, $"{kind}: the higher one is drawn in front");
+    }
 }
