@@ -139,8 +139,10 @@ public sealed class DesktopHost : EngineHost
             if (RL.IsKeyDown(windowKey)) _keys[(int)key] = true;
         for (var i = 1; i < _keys.Length; i++) next.SetKey((Key)i, _keys[i]);
 
-        next.PointerPosition = RL.GetMousePosition();
-        next.PointerHeld = RL.IsMouseButtonDown(MouseButton.Left);
+        // Edges as well as the state, so a press released again within one poll would still be
+        // queued. Raylib itself keeps only each poll's last state: such a press never reaches us.
+        next.ReportPointer(RL.GetMousePosition(), RL.IsMouseButtonDown(MouseButton.Left),
+            RL.IsMouseButtonPressed(MouseButton.Left), RL.IsMouseButtonReleased(MouseButton.Left));
         next.ScrollDelta += RL.GetMouseWheelMove();
 
         _typed.Clear();

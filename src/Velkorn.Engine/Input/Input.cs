@@ -21,19 +21,64 @@ public enum Key
 public sealed class InputState
 {
     internal readonly bool[] Held = new bool[(int)Key.Count];
+    // Presses and releases not yet seen by a frame, each with where it happened.
+    private readonly Queue<(bool held, Vector2 at)> _pointerChanges = new();
+    private bool _pointerHeld;
     public Vector2 PointerPosition;
-    public bool PointerHeld;
     public float ScrollDelta;
     public string TypedText = "";
 
+    /// <summary>
+    /// The pointer button. Each change is a press or a release at <see cref="PointerPosition"/>;
+    /// frames see every one in order, at most one a frame, so a press released before the next
+    /// frame (a quick tap) is still a press then a release.
+    /// </summary>
+    public bool PointerHeld
+    {
+        get => _pointerHeld;
+        set
+        {
+            if (value == _pointerHeld) return;
+            _pointerHeld = value;
+            _pointerChanges.Enqueue((value, PointerPosition));
+        }
+    }
+
+    /// <summary>
+    /// One poll of a backend that reports the button's state at the poll and whether it went
+    /// down or up since the last one. A press that is already released again (or a release
+    /// already pressed again) is queued as both changes, so neither is lost.
+    /// </summary>
+    public void ReportPointer(Vector2 position, bool held, bool pressed, bool released)
+    {
+        PointerPosition = position;
+        if (pressed && !held) PointerHeld = true;
+        else if (released && held) PointerHeld = false;
+        PointerHeld = held;
+    }
+
     public void SetKey(Key key, bool held) => Held[(int)key] = held;
     public bool IsHeld(Key key) => Held[(int)key];
+
+    /// <summary>
+    /// Gives the frame the oldest change not yet seen. While later ones wait, the frame sees the
+    /// pointer where that change happened; the last one is seen where the pointer is now.
+    /// </summary>
+    internal void TakePointerChange(InputState frame)
+    {
+        if (_pointerChanges.Count == 0) return;
+        var (held, at) = _pointerChanges.Dequeue();
+        frame._pointerHeld = held;
+        if (_pointerChanges.Count > 0) frame.PointerPosition = at;
+    }
+
+    internal void ClearPointerChanges() => _pointerChanges.Clear();
 
     internal void CopyFrom(InputState other)
     {
         Array.Copy(other.Held, Held, Held.Length);
         PointerPosition = other.PointerPosition;
-        PointerHeld = other.PointerHeld;
+        _pointerHeld = other._pointerHeld;
         ScrollDelta = other.ScrollDelta;
         TypedText = other.TypedText;
     }
@@ -65,6 +110,7 @@ public static class Input
     {
         Previous.CopyFrom(Current);
         Current.CopyFrom(Next);
+        Next.TakePointerChange(Current);
         Next.TypedText = "";
         Next.ScrollDelta = 0;
     }
@@ -75,5 +121,6 @@ public static class Input
         Current.CopyFrom(empty);
         Previous.CopyFrom(empty);
         Next.CopyFrom(empty);
+        Next.ClearPointerChanges();
     }
 }

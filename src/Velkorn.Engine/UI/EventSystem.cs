@@ -224,7 +224,9 @@ public static class EventSystem
 
         Hover(hit);
         if (down) Press(pd, hit);
-        if (held) Drag(pd);
+        // A release far from its press is a drag even when no held frame saw the pointer move
+        // (a flick between two frames): it begins and moves here, then ends with the release.
+        if (held || up) Drag(pd);
         if (up) Release(pd, hit);
 
         var wheel = Input.mouseScrollDelta;

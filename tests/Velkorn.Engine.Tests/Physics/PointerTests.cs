@@ -60,6 +60,19 @@ public class PointerTests
     }
 
     [Fact]
+    public void A_press_released_before_the_next_frame_goes_down_then_up()
+    {
+        using var host = HostWithCamera();
+        var log = new List<string>();
+        Cell("cell", 0, log);
+        host.PointerDown(Screen(0.1f));
+        host.PointerUp(Screen(0.1f));
+        host.RunFrames(2);
+        Assert.Equal(new[] { "cell.Down", "cell.Up" }, log);
+        Assert.Null(Physics2D.pressedObject);
+    }
+
+    [Fact]
     public void A_press_that_misses_routes_nothing_even_when_the_pointer_then_moves_over_a_collider()
     {
         using var host = HostWithCamera();

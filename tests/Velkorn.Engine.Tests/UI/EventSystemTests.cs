@@ -32,6 +32,47 @@ public sealed class EventSystemTests
     }
 
     [Fact]
+    public void A_press_released_before_the_next_frame_still_clicks_a_button()
+    {
+        using var ui = new UiHost();
+        var button = ImageBox(ScreenCanvas(), "Ok", 100, 100, 200, 80).gameObject.AddComponent<Button>();
+        var clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+
+        // A quick tap: press and release land between the same two frames.
+        ui.Host.PointerDown(Px(150, 120));
+        ui.Host.PointerUp(Px(150, 120));
+        ui.Host.RunFrames(2);
+        Assert.Equal(1, clicks);
+
+        // Two taps before a frame are two clicks.
+        for (var i = 0; i < 2; i++)
+        {
+            ui.Host.PointerDown(Px(150, 120));
+            ui.Host.PointerUp(Px(150, 120));
+        }
+        ui.Host.RunFrames(4);
+        Assert.Equal(3, clicks);
+    }
+
+    [Fact]
+    public void A_press_moved_and_released_before_the_next_frame_is_a_whole_drag()
+    {
+        using var ui = new UiHost();
+        var log = ImageBox(ScreenCanvas(), "Card", 100, 100, 100, 100).gameObject.AddComponent<HandlerLog>();
+
+        ui.Host.PointerDown(Px(150, 150));
+        ui.Host.PointerMove(Px(400, 600));
+        ui.Host.PointerUp(Px(400, 600));
+        ui.Host.RunFrames(2);
+
+        Assert.Equal(["Card.Down", "Card.BeginDrag", "Card.Drag", "Card.Up", "Card.EndDrag"], log.Log);
+        Assert.Equal(Px(150, 150), log.Events[1].press);
+        Assert.Equal(Px(400, 600), log.Events[2].position);
+        Assert.Equal(Px(400, 600), log.Events[4].position);
+    }
+
+    [Fact]
     public void A_click_goes_to_the_nearest_handler_up_the_parents()
     {
         using var ui = new UiHost();

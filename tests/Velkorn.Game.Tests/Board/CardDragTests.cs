@@ -19,6 +19,27 @@ public class CardDragTests
 
     private static PointerEventData At(Vector3 world) => new() { position = BoardFixture.Screen(world) };
 
+    /// <summary>The battle's card panel on a screen canvas, dealt once.</summary>
+    private static PanelChoiceItem Panel(BoardFixture f)
+    {
+        var canvas = new GameObject("Canvas");
+        RectTransform.Of(canvas);
+        var panel = BoardSceneKit.Build(f.Control, canvas.AddComponent<Canvas>(), new Vector3(6, -3, 0));
+        f.Host.Step();
+        panel.RandomItem();
+        f.Host.Step(); // lays the cards out
+        return panel;
+    }
+
+    /// <summary>The screen pixel at the centre of a UI rect on a screen canvas.</summary>
+    private static Vector2 ScreenCentre(Behaviour ui)
+    {
+        var corners = new Vector3[4];
+        RectTransform.Of(ui.gameObject).GetWorldCorners(corners);
+        var centre = (corners[0] + corners[2]) / 2;
+        return new Vector2(centre.X, Engine.Screen.height - centre.Y);
+    }
+
     [Theory]
     [InlineData(typeGear.Fire, 2, 20)]
     [InlineData(typeGear.EnergyNumber, 1, 10)]
@@ -57,6 +78,50 @@ public class CardDragTests
         Assert.False(card.ParentItem!.activeSelf);
         card.OnEndDrag(At(f.Cell(0, 2).transform.position)); // a spent card does nothing
         Assert.Equal(30, f.Control.Coin);
+    }
+
+    [Theory]
+    [InlineData(10)]
+    [InlineData(0)] // pressed, moved and released before the next frame
+    public void A_card_dragged_from_the_panel_by_the_pointer_onto_an_empty_cell_buys_the_gear(int frames)
+    {
+        using var f = new BoardFixture();
+        f.Control.Coin = 50;
+        var card = Panel(f).ListGearDragItem[0];
+        card.SetInforBuyGear(typeGear.Fire, 1, 20);
+        var cell = f.Cell(0, 1);
+        var from = ScreenCentre(card);
+        var to = BoardFixture.Screen(cell.transform.position);
+
+        if (frames > 0)
+        {
+            f.Host.Drag(from, to, frames);
+        }
+        else
+        {
+            f.Host.PointerDown(from);
+            f.Host.PointerMove(to);
+            f.Host.PointerUp(to);
+            f.Host.RunFrames(2);
+        }
+
+        Assert.Equal(30, f.Control.Coin);
+        Assert.True(cell.isActive);
+        Assert.Equal(typeGear.Fire, cell.typeGear);
+        Assert.False(card.isDrag);
+    }
+
+    [Fact]
+    public void A_tap_on_the_reroll_button_released_before_the_next_frame_pays_for_a_new_deal()
+    {
+        using var f = new BoardFixture();
+        f.Control.Coin = 50;
+        var panel = Panel(f);
+        var at = ScreenCentre(panel.btReroll!);
+        f.Host.PointerDown(at);
+        f.Host.PointerUp(at);
+        f.Host.RunFrames(2);
+        Assert.Equal(50 - GameControl.RerollPrice, f.Control.Coin);
     }
 
     [Theory]
