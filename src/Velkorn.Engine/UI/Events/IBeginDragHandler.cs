@@ -1,0 +1,3 @@
+namespace Velkorn.Engine.UI;
+
+public interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(PointerEventData eventData); }

@@ -1,0 +1,3 @@
+namespace Velkorn.Engine.UI;
+
+public interface IDeselectHandler : IEventSystemHandler { void OnDeselect(PointerEventData? eventData); }

@@ -1,0 +1,3 @@
+namespace Velkorn.Engine.UI;
+
+public interface ISelectHandler : IEventSystemHandler { void OnSelect(PointerEventData? eventData); }

@@ -1,0 +1,6 @@
+namespace Velkorn.Engine.UI;
+
+public sealed class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup
+{
+    protected override bool isVertical => true;
+}
