@@ -15,8 +15,6 @@ public enum ParticleShape : byte
     Box,
 }
 
-public enum ParticlePreset : byte { Smoke, Fire, Ice, Poison, Slow }
-
 /// <summary>
 /// A small emitter drawn as sprites with the renderer's sorting. It emits for
 /// <see cref="duration"/> seconds per cycle (again and again with <see cref="loop"/>) at
@@ -94,25 +92,6 @@ public sealed class ParticleEffect : Renderer
     public bool isPlaying => _emitting || _count > 0;
 
     public int particleCount => _count;
-
-    /// <summary>Sets the fields of a preset (shape, colours, timing); the caller may adjust them after.</summary>
-    public ParticleEffect Configure(ParticlePreset preset)
-    {
-        ParticlePresets.Apply(this, preset);
-        return this;
-    }
-
-    public static ParticleEffect Smoke(GameObject target, int sortingOrder = 0) => AddPreset(target, ParticlePreset.Smoke, sortingOrder);
-    public static ParticleEffect Fire(GameObject target, int sortingOrder = 0) => AddPreset(target, ParticlePreset.Fire, sortingOrder);
-    public static ParticleEffect Ice(GameObject target, int sortingOrder = 0) => AddPreset(target, ParticlePreset.Ice, sortingOrder);
-    public static ParticleEffect Poison(GameObject target, int sortingOrder = 0) => AddPreset(target, ParticlePreset.Poison, sortingOrder);
-    public static ParticleEffect Slow(GameObject target, int sortingOrder = 0) => AddPreset(target, ParticlePreset.Slow, sortingOrder);
-
-    private static ParticleEffect AddPreset(GameObject target, ParticlePreset preset, int sortingOrder)
-    {
-        var effect = new ParticleEffect { sortingOrder = sortingOrder }.Configure(preset);
-        return target.AddComponent(effect);
-    }
 
     public override void OnEnable()
     {

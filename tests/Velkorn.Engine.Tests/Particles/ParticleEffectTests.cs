@@ -12,6 +12,23 @@ public class ParticleEffectTests
         return list.World.ToArray();
     }
 
+    /// <summary>A looping emitter that draws a random value for every particle field.</summary>
+    private static ParticleEffect Flames(int sortingOrder = 0) => new()
+    {
+        sortingOrder = sortingOrder,
+        capacity = 24,
+        rateOverTime = 22f,
+        lifetimeMin = 0.3f, lifetimeMax = 0.6f,
+        startSpeedMin = 0.6f, startSpeedMax = 1.3f,
+        startSizeMin = 0.12f, startSizeMax = 0.22f,
+        startColorA = new Color(1f, 0.85f, 0.2f, 1f), startColorB = new Color(1f, 0.45f, 0.05f, 1f),
+        endColor = new Color(0.7f, 0.1f, 0.05f, 0f),
+        spread = 25f,
+        spinMin = -90f, spinMax = 90f,
+        gravity = new Vector2(0f, 0.8f),
+        shape = ParticleShape.Circle, shapeSize = new Vector2(0.22f, 0.22f),
+    };
+
     [Theory]
     [InlineData(1)]
     [InlineData(10)]
@@ -111,24 +128,11 @@ public class ParticleEffectTests
         Assert.Equal(worldSpace ? 0f : 3f, Draw(fx).Single().position.X, 4);
     }
 
-    [Theory]
-    [InlineData(ParticlePreset.Smoke)]
-    [InlineData(ParticlePreset.Fire)]
-    [InlineData(ParticlePreset.Ice)]
-    [InlineData(ParticlePreset.Poison)]
-    [InlineData(ParticlePreset.Slow)]
-    public void Presets_emit_within_capacity_with_the_sorting_order_and_die_out_when_stopped(ParticlePreset preset)
+    [Fact]
+    public void A_looping_effect_draws_with_its_sorting_order_and_dies_out_when_stopped()
     {
         using var host = new HeadlessHost(frameTime: 1f / 30f);
-        var unit = new GameObject("unit");
-        var fx = preset switch
-        {
-            ParticlePreset.Smoke => ParticleEffect.Smoke(unit, 12),
-            ParticlePreset.Fire => ParticleEffect.Fire(unit, 12),
-            ParticlePreset.Ice => ParticleEffect.Ice(unit, 12),
-            ParticlePreset.Poison => ParticleEffect.Poison(unit, 12),
-            _ => ParticleEffect.Slow(unit, 12),
-        };
+        var fx = new GameObject("unit").AddComponent(Flames(sortingOrder: 12));
 
         host.RunFrames(6);
 
@@ -146,7 +150,7 @@ public class ParticleEffectTests
     public void A_seeded_effect_repeats_exactly()
     {
         using var host = new HeadlessHost(frameTime: 0.1f);
-        ParticleEffect Make(string name) => new GameObject(name).AddComponent(new ParticleEffect().Configure(ParticlePreset.Fire));
+        ParticleEffect Make(string name) => new GameObject(name).AddComponent(Flames());
         var a = Make("a");
         var b = Make("b");
         a.randomSeed = b.randomSeed = 42;

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Velkorn.Engine;
 
-namespace Velkorn.Engine;
+namespace Velkorn;
 
 /// <summary>The look of the battle's status and hit effects.</summary>
 public static class ParticlePresets
@@ -10,6 +11,13 @@ public static class ParticlePresets
     private static readonly Sprite Shard = new("particle/shard", new Vector2(0.6f, 1f), SpriteShape.Diamond);
     private static readonly Sprite Bubble = new("particle/bubble", new Vector2(1, 1), SpriteShape.Circle) { outline = new Color(0.1f, 0.35f, 0.05f, 1f) };
     private static readonly Sprite Mote = new("particle/mote", new Vector2(1, 1), SpriteShape.Diamond);
+
+    /// <summary>Sets the fields of a preset (shape, colours, timing); the caller may adjust them after.</summary>
+    public static ParticleEffect Configure(this ParticleEffect e, ParticlePreset preset)
+    {
+        Apply(e, preset);
+        return e;
+    }
 
     public static void Apply(ParticleEffect e, ParticlePreset preset)
     {
