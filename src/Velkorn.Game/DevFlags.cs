@@ -1,4 +1,4 @@
-namespace Velkorn.Engine;
+namespace Velkorn;
 
 /// <summary>
 /// Developer switches set once at start-up from the command line ("--dev"). The game's debug
