@@ -27,31 +27,33 @@ public partial class GameControl
     public void AddEFHitSmoke(Vector3 position, float height) =>
         this.Spawn(PoolType.HitSmoke, position + new Vector3(0f, height, 0f));
 
-    public void AddEFHitFire(GameObject unit, int sortingOrder) => AttachParticles(PoolType.EFHitFire, unit, sortingOrder);
+    public void AddEFHitFire(GameObject? unit, int sortingOrder) => AttachParticles(PoolType.EFHitFire, unit, sortingOrder);
 
-    public void AddEFHitIce(GameObject unit, int sortingOrder)
+    public void AddEFHitIce(GameObject? unit, int sortingOrder)
     {
         var go = AttachEffect(PoolType.EFHitIce, unit);
-        var sprite = go.GetComponentInChildren<SpriteRenderer>();
+        var sprite = go?.GetComponentInChildren<SpriteRenderer>();
         if (sprite != null) sprite.sortingOrder = sortingOrder;
     }
 
-    public void AddEFHitPoison(GameObject unit, int sortingOrder) => AttachParticles(PoolType.EFPoison, unit, sortingOrder);
+    public void AddEFHitPoison(GameObject? unit, int sortingOrder) => AttachParticles(PoolType.EFPoison, unit, sortingOrder);
 
-    public void AddEFHitSlow(GameObject unit, int sortingOrder) => AttachParticles(PoolType.EFSlow, unit, sortingOrder);
+    public void AddEFHitSlow(GameObject? unit, int sortingOrder) => AttachParticles(PoolType.EFSlow, unit, sortingOrder);
 
-    private void AttachParticles(PoolType kind, GameObject unit, int sortingOrder)
+    private void AttachParticles(PoolType kind, GameObject? unit, int sortingOrder)
     {
         var go = AttachEffect(kind, unit);
-        var particles = go.GetComponentInChildren<ParticleEffect>();
+        var particles = go?.GetComponentInChildren<ParticleEffect>();
         if (particles != null) particles.sortingOrder = sortingOrder;
     }
 
-    private GameObject AttachEffect(PoolType kind, GameObject unit)
+    /// <summary>An effect from the pool made a child of the unit; none for a unit that is gone (null or destroyed).</summary>
+    private GameObject? AttachEffect(PoolType kind, GameObject? unit)
     {
-        ArgumentNullException.ThrowIfNull(unit);
-        var go = this.Spawn(kind, unit.transform.position);
-        go.transform.SetParent(unit.transform);
+        if (!Alive(unit)) return null;
+        var parent = unit!.transform;
+        var go = this.Spawn(kind, parent.position);
+        go.transform.SetParent(parent);
         return go;
     }
 

@@ -162,4 +162,34 @@ public class BattleFlowTests
         Assert.Same(unit.transform, fire.transform.parent);
         Assert.Equal(1234, fire.GetComponentInChildren<ParticleEffect>()!.sortingOrder);
     }
+
+    public static TheoryData<PoolType, bool> AttachedEffects => new()
+    {
+        { PoolType.EFHitFire, false }, { PoolType.EFHitIce, false }, { PoolType.EFPoison, false }, { PoolType.EFSlow, false },
+        { PoolType.EFHitFire, true }, { PoolType.EFHitIce, true }, { PoolType.EFPoison, true }, { PoolType.EFSlow, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(AttachedEffects))]
+    public void An_effect_for_a_missing_unit_is_skipped(PoolType kind, bool destroyed)
+    {
+        using var f = new BattleFixture(TypeMap.MainGame, BattleFixture.Maps(BattleFixture.SimpleMap(2)));
+        GameObject? unit = null;
+        if (destroyed)
+        {
+            unit = new GameObject("Unit");
+            GameObject.DestroyImmediate(unit);
+        }
+        Action<GameObject?, int> spawn = kind switch
+        {
+            PoolType.EFHitFire => f.Control.AddEFHitFire,
+            PoolType.EFHitIce => f.Control.AddEFHitIce,
+            PoolType.EFPoison => f.Control.AddEFHitPoison,
+            _ => f.Control.AddEFHitSlow,
+        };
+
+        spawn(unit, 5);
+
+        Assert.Empty(PoolSpawn.Instance!.FindPool(kind)!.objects);
+    }
 }
