@@ -18,6 +18,9 @@ public sealed class BattleBench : IBenchmark
     public const int Enemies = 200;
     public const int Projectiles = 150;
     public const int EnemyLevel = 6;
+    public const int MeasuredMinutes = 3;
+    // The game's own routines may allocate a little: a few collections a minute go unnoticed.
+    public const int Gen0PerMinuteGoal = 3;
 
     public string Name => "Battle";
 
@@ -28,8 +31,10 @@ public sealed class BattleBench : IBenchmark
         for (var i = 0; i < 240; i++) battle.Frame();
         battle.ResetCounts();
 
-        var result = FrameMeasure.Run(battle.Frame);
-        result.Report(report, $"battle frame with its drawing lists ({Enemies} enemies, full board, {Projectiles} projectiles)");
+        // Long enough to count the gen-0 collections of a few minutes of play.
+        var result = FrameMeasure.Run(battle.Frame, frames: MeasuredMinutes * FrameMeasure.FramesPerMinute);
+        result.Report(report, $"battle frame with its drawing lists ({Enemies} enemies, full board, {Projectiles} projectiles)",
+            gen0Goal: $"at most {Gen0PerMinuteGoal} a minute");
         var (simulation, drawing) = battle.SplitTimes(result.Frames);
         report.WriteLine($"of which simulation (top-ups and the engine's frame): median {simulation:F3} ms (goal under 1 ms: {(simulation < 1.0 ? "met" : "NOT met")}); drawing lists: median {drawing:F3} ms");
         report.WriteLine(battle.Population());

@@ -76,9 +76,16 @@ internal readonly record struct FrameMeasure(int Frames, double MedianMs, double
         return Ms(ticks[runs / 2]);
     }
 
-    public void Report(TextWriter report, string what)
+    /// <summary>Frames a minute of game time: the game runs at 60 frames a second.</summary>
+    public const int FramesPerMinute = 3_600;
+
+    /// <summary>Gen-0 collections a minute of game time.</summary>
+    public double Gen0PerMinute => Gen0 * (double)FramesPerMinute / Frames;
+
+    public void Report(TextWriter report, string what, string gen0Goal = "0")
     {
         report.WriteLine($"{what}: median {MedianMs:F3} ms, p95 {P95Ms:F3} ms over {Frames:N0} frames");
-        report.WriteLine($"allocated per frame: {BytesPerFrame:F1} bytes (goal 0); gen-0 collections: {Gen0} (goal 0)");
+        report.WriteLine($"allocated per frame: {BytesPerFrame:F1} bytes (goal 0), {BytesPerFrame * FramesPerMinute / 1e6:F2} MB a minute; gen-0 collections: {Gen0}, " +
+                         $"{Gen0PerMinute:F1} a minute of game time (goal {gen0Goal})");
     }
 }
