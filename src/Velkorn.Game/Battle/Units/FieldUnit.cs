@@ -67,13 +67,6 @@ public abstract partial class FieldUnit : Behaviour
     // Reused by every search so that a frame allocates nothing.
     private readonly List<RaycastHit2D> _hits = new();
     private TrackEntryDelegate? _onAttackComplete;
-    // Waits are reusable: the frequent ones (every blow, every hit) are made once per unit.
-    private WaitForSeconds? _blowWait;
-    private WaitForSeconds? _flashWait;
-    private WaitForSeconds? _freezeWait;
-    private WaitForSeconds? _burnWait;
-    private WaitForSeconds? _poisonWait;
-    private WaitForSeconds? _slowWait;
     private bool _eventsHooked;
 
     /// <summary>+1 for a unit walking right (soldiers), −1 for one walking left (enemies).</summary>
@@ -177,7 +170,8 @@ public abstract partial class FieldUnit : Behaviour
     protected void AddForce()
     {
         if (!isActiveAndEnabled || isDead) return;
-        RestartCoroutine(ref punchRoutine, Push(new Vector3(Facing, 0f, 0f), 1f, 0.5f));
+        StopCoroutine(punchRoutine);
+        punchRoutine = StartCoroutine(Push(new Vector3(Facing, 0f, 0f), 1f, 0.5f));
     }
 
     // ---- walking and fighting ----
@@ -303,12 +297,8 @@ public abstract partial class FieldUnit : Behaviour
         if (name != animAttack) return;
         isAttacking = true;
         AttackStarted();
-        if (isActiveAndEnabled) RestartCoroutine(ref shootEventRoutine, Blow());
-        else
-        {
-            StopCoroutine(shootEventRoutine);
-            shootEventRoutine = null;
-        }
+        StopCoroutine(shootEventRoutine);
+        shootEventRoutine = isActiveAndEnabled ? StartCoroutine(Blow()) : null;
         if (entry != null) entry.Complete += _onAttackComplete ??= OnAttackComplete;
     }
 
@@ -379,7 +369,7 @@ public abstract partial class FieldUnit : Behaviour
         m.SetFloat(SkeletonMaterial.HitEffectOn, 1f);
         m.SetColor(SkeletonMaterial.HitEffectColor, Color.White);
         m.SetFloat(SkeletonMaterial.HitEffectBlend, 1f);
-        RestartCoroutine(ref flashRoutine, Flash(m));
+        flashRoutine = StartCoroutine(Flash(m));
     }
 
     /// <summary>A flash is about to start (the old one stopped).</summary>
@@ -393,7 +383,11 @@ public abstract partial class FieldUnit : Behaviour
     public virtual void HitIce(float time, int damage)
     {
         if (!isActiveAndEnabled || isDead) return;
-        if (Freezable) RestartCoroutine(ref freezeRoutine, Freeze(time));
+        if (Freezable)
+        {
+            StopCoroutine(freezeRoutine);
+            freezeRoutine = StartCoroutine(Freeze(time));
+        }
         TakeDamage(damage);
     }
 
@@ -403,7 +397,8 @@ public abstract partial class FieldUnit : Behaviour
         if (!isActiveAndEnabled) return;
         damageFire = damage;
         if (isDead) return;
-        RestartCoroutine(ref burnRoutine, Burn(count, interval));
+        StopCoroutine(burnRoutine);
+        burnRoutine = StartCoroutine(Burn(count, interval));
         TakeDamage(damage);
     }
 
@@ -416,7 +411,8 @@ public abstract partial class FieldUnit : Behaviour
     public virtual void HitPunch(float height, float length, int damage)
     {
         if (!isActiveAndEnabled || isDead) return;
-        RestartCoroutine(ref punchRoutine, Push(new Vector3(-Facing, 0f, 0f), height, PushLength(length)));
+        StopCoroutine(punchRoutine);
+        punchRoutine = StartCoroutine(Push(new Vector3(-Facing, 0f, 0f), height, PushLength(length)));
         TakeDamage(damage);
     }
 
@@ -426,7 +422,8 @@ public abstract partial class FieldUnit : Behaviour
     public virtual void HitSlow(float time, int damage)
     {
         if (!isActiveAndEnabled) return;
-        RestartCoroutine(ref slowRoutine, Slow(time));
+        StopCoroutine(slowRoutine);
+        slowRoutine = StartCoroutine(Slow(time));
         TakeDamage(damage);
     }
 
@@ -436,7 +433,8 @@ public abstract partial class FieldUnit : Behaviour
     public virtual void HitPoisoned(float time, int damage)
     {
         if (!isActiveAndEnabled) return;
-        RestartCoroutine(ref poisonRoutine, Poison(time));
+        StopCoroutine(poisonRoutine);
+        poisonRoutine = StartCoroutine(Poison(time));
         TakeDamage(damage);
     }
 
