@@ -55,25 +55,36 @@ public class WaveContentTests
     }
 
     [Theory]
-    [InlineData("not json", "not a JSON object")]
-    [InlineData("""{"maps":[]}""", "non-empty array \"maps\"")]
-    [InlineData("""{"maps":[{"listTurnEnemy":[]}]}""", "map 0 needs")]
-    [InlineData("""{"maps":[{"listTurnEnemy":[{"timeTurn":5,"listEnemy":[{"typeEnemy":"Dragon","numEnemy":2}]}]}]}""", "map 0 wave 0 entry 0 has an unknown typeEnemy")]
-    [InlineData("""{"maps":[{"listTurnEnemy":[{"timeTurn":5,"listEnemy":[{"typeEnemy":9,"numEnemy":2}]}]}]}""", "unknown typeEnemy")]
-    [InlineData("""{"maps":[{"listTurnEnemy":[{"timeTurn":5,"listEnemy":[{"typeEnemy":"Ice","numEnemy":2.5}]}]}]}""", "numEnemy must be a whole number")]
-    [InlineData("""{"maps":[{"listTurnEnemy":[{"timeTurn":5,"listEnemy":[]}]}]}""", "neither enemies nor a boss")]
-    [InlineData("""{"maps":[{"listTurnEnemy":[{"timeTurn":5,"isBoss":true}]}]}""", "has a boss but no \"turnBoss\"")]
-    [InlineData("""{"maps":[{"listTurnEnemy":[{"timeTurn":"soon","listEnemy":[{"typeEnemy":"Ice"}]}]}]}""", "timeTurn must be a number")]
-    public void A_damaged_table_fails_with_a_message_naming_the_place(string json, string expected)
+    [InlineData("not json", "at $ (line 1)", "invalid JSON")]
+    [InlineData("""{"maps":[]}""", "at $.maps", "at least one map")]
+    [InlineData("""{"maps":[{"listTurnEnemy":[]}]}""", "at $.maps[0].listTurnEnemy", "at least one wave")]
+    [InlineData("""{"maps":[{"listTurnEnemy":[{"timeTurn":5,"listEnemy":[{"typeEnemy":"Dragon","numEnemy":2}]}]}]}""", "at $.maps[0].listTurnEnemy[0].listEnemy[0].typeEnemy", "unknown TypeEnemy \"Dragon\"")]
+    [InlineData("""{"maps":[{"listTurnEnemy":[{"timeTurn":5,"listEnemy":[{"typeEnemy":9,"numEnemy":2}]}]}]}""", "at $.maps[0].listTurnEnemy[0].listEnemy[0].typeEnemy", "unknown TypeEnemy 9")]
+    [InlineData("""{"maps":[{"listTurnEnemy":[{"timeTurn":5,"listEnemy":[{"typeEnemy":"Ice","numEnemy":2.5}]}]}]}""", "at $.maps[0].listTurnEnemy[0].listEnemy[0].numEnemy", "could not be converted")]
+    [InlineData("""{"maps":[{"listTurnEnemy":[{"timeTurn":5,"listEnemy":[{"typeEnemy":"Ice","Level":0}]}]}]}""", "at $.maps[0].listTurnEnemy[0].listEnemy[0]", "'numEnemy'")]
+    [InlineData("""{"maps":[{"listTurnEnemy":[{"timeTurn":5,"listEnemy":[]}]}]}""", "at $.maps[0].listTurnEnemy[0]", "neither enemies nor a boss")]
+    [InlineData("""{"maps":[{"listTurnEnemy":[{"timeTurn":5,"isBoss":true}]}]}""", "at $.maps[0].listTurnEnemy[0]", "has a boss but no \"turnBoss\"")]
+    [InlineData("""{"maps":[{"listTurnEnemy":[{"timeTurn":5,"isBos":true}]}]}""", "at $.maps[0].listTurnEnemy[0].isBos", "could not be mapped")]
+    [InlineData("""{"maps":[{"listTurnEnemy":[{"timeTurn":"soon","listEnemy":[{"typeEnemy":"Ice"}]}]}]}""", "at $.maps[0].listTurnEnemy[0].timeTurn", "could not be converted")]
+    public void A_damaged_table_fails_naming_the_resource_and_the_path(string json, string path, string reason)
     {
         var e = Assert.Throws<InvalidDataException>(() => WaveContent.Parse(json, "test"));
-        Assert.Contains(expected, e.Message);
+        Assert.StartsWith($"Content \"test\" {path}", e.Message);
+        Assert.Contains(reason, e.Message);
+    }
+
+    [Fact]
+    public void A_missing_resource_fails_naming_it()
+    {
+        using var host = new HeadlessHost();
+        var e = Assert.Throws<InvalidDataException>(() => WaveContent.Load("Content/Waves/nowhere"));
+        Assert.Equal("Content \"Content/Waves/nowhere\" at $: the resource is missing", e.Message);
     }
 
     [Fact]
     public void Kinds_may_be_written_by_name_or_number_and_corrections_are_left_to_the_spawner()
     {
-        var maps = WaveContent.Parse("""{"maps":[{"listTurnEnemy":[{"timeTurn":0,"isBoss":true,"turnBoss":{"typeBoss":"Rocket","Level":2},"listEnemy":[{"typeEnemy":4,"numEnemy":0,"Level":3,"Color":"Green"}]}]}]}""");
+        var maps = WaveContent.Parse("""{"maps":[{"listTurnEnemy":[{"timeTurn":0,"isBoss":true,"turnBoss":{"typeBoss":"Rocket","Level":2},"listEnemy":[{"typeEnemy":4,"numEnemy":0,"Level":3,"Color":"Green"},{"typeEnemy":"Melee","numEnemy":-2,"Level":0}]}]}]}""");
         var wave = maps[0].listTurnEnemy[0];
         Assert.Equal(0f, wave.timeTurn);
         Assert.Equal(TypeBoss.Rocket, wave.turnBoss.typeBoss);
@@ -81,5 +92,7 @@ public class WaveContentTests
         Assert.Equal(TypeEnemy.Punch, wave.listEnemy[0].typeEnemy);
         Assert.Equal(0, wave.listEnemy[0].numEnemy);
         Assert.Equal(ColorEnemy.Green, wave.listEnemy[0].Color);
+        Assert.Equal(-2, wave.listEnemy[1].numEnemy);
+        Assert.Equal(ColorEnemy.Brass, wave.listEnemy[1].Color);
     }
 }

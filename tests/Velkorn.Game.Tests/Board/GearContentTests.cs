@@ -23,16 +23,24 @@ public class GearContentTests
         Assert.NotEqual(999, GearContent.LoadTemplates()[0].CoinBuy);
     }
 
+    private const string Fire = "\"TypeGear\": \"Fire\", \"EnergyAttack\": 60, \"Damage\": 1, \"Level\": 1, \"maxLevel\": 10";
+
     [Theory]
-    [InlineData("not json", "not a JSON object")]
-    [InlineData("{\"gears\": 3}", "must be an array")]
-    [InlineData("{\"gears\": [{\"TypeGear\": \"Laser\"}]}", "unknown TypeGear \"Laser\"")]
-    [InlineData("{\"gears\": [{\"TypeGear\": \"Fire\", \"CoinBuy\": -1}]}", "Fire.CoinBuy is out of range")]
-    [InlineData("{\"gears\": [{\"TypeGear\": \"Fire\", \"CoinBuy\": \"ten\"}]}", "Fire.CoinBuy must be a whole number")]
-    [InlineData("{\"gears\": []}", "Fire has no record")]
-    public void A_damaged_gear_table_fails_with_a_message_naming_the_fault(string json, string message)
+    [InlineData("not json", "at $ (line 1)", "invalid JSON")]
+    [InlineData("{\"gears\": 3}", "at $.gears", "could not be converted")]
+    [InlineData("{\"gears\": [{\"TypeGear\": \"Laser\"}]}", "at $.gears[0].TypeGear", "unknown typeGear \"Laser\"")]
+    [InlineData("{\"gears\": [{\"TypeGear\": \"3\"}]}", "at $.gears[0].TypeGear", "unknown typeGear \"3\"")]
+    [InlineData("{\"gears\": [{" + Fire + "}]}", "at $.gears[0]", "'CoinBuy'")]
+    [InlineData("{\"gears\": [{" + Fire + ", \"CoinBuy\": \"ten\"}]}", "at $.gears[0].CoinBuy", "could not be converted")]
+    [InlineData("{\"gears\": [{" + Fire + ", \"CoinBuy\": -1}]}", "at $.gears[0].CoinBuy", "must not be negative")]
+    [InlineData("{\"gears\": [{" + Fire + ", \"CoinBuy\": 1, \"coinBuy\": 2}]}", "at $.gears[0].coinBuy", "could not be mapped")]
+    [InlineData("{\"gears\": [{" + Fire + ", \"CoinBuy\": 1, \"picture\": {\"color\": \"red\"}}]}", "at $.gears[0].picture.color", "not a #RRGGBB colour")]
+    [InlineData("{\"gears\": [{" + Fire + ", \"CoinBuy\": 1}, {" + Fire + ", \"CoinBuy\": 1}]}", "at $.gears[1].TypeGear", "listed twice")]
+    [InlineData("{\"gears\": []}", "at $.gears", "Fire has no record")]
+    public void A_damaged_gear_table_fails_naming_the_resource_and_the_path(string json, string path, string reason)
     {
         var error = Assert.Throws<InvalidDataException>(() => GearContent.Parse(json));
-        Assert.Contains(message, error.Message);
+        Assert.StartsWith($"Content \"{GearContent.ResourcePath}\" {path}", error.Message);
+        Assert.Contains(reason, error.Message);
     }
 }

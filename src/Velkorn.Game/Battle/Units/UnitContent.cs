@@ -1,4 +1,3 @@
-using Newtonsoft.Json.Linq;
 using Velkorn.Engine;
 
 namespace Velkorn;
@@ -20,7 +19,7 @@ public sealed class UnitTuning
 /// <summary>
 /// Unit content authored as JSON: "Content/Units/soldiers" (per kind its tuning, per pack and
 /// kind its <see cref="DataS"/>) and "Content/Units/enemies" (per enemy kind its tuning and the
-/// stats used when the scene gives none). Read once; a damaged table fails naming the record.
+/// stats used when the scene gives none). Read once; a damaged table fails naming the resource and the JSON path.
 /// </summary>
 public static class UnitContent
 {
@@ -80,127 +79,129 @@ public static class UnitContent
         }
     }
 
-    private static string Read(string path)
-    {
-        var text = Resources.LoadText(path);
-        if (text != null) return text;
-        using var stream = typeof(UnitContent).Assembly.GetManifestResourceStream(path + ".json")
-            ?? throw new InvalidDataException($"UnitContent: resource \"{path}\" is missing");
-        using var reader = new StreamReader(stream);
-        return reader.ReadToEnd();
-    }
+    private static string Read(string path) => ContentJson.ReadText(path);
 
-    internal static (Dictionary<SoldierType, UnitTuning>, Dictionary<(PackType, SoldierType), DataS>) ParseSoldiers(string json)
+    internal static (Dictionary<SoldierType, UnitTuning>, Dictionary<(PackType, SoldierType), DataS>) ParseSoldiers(string json, string source = SoldierPath)
     {
-        var root = Root(json, "soldiers");
+        var file = ContentJson.Parse<SoldierFile>(json, source);
         var kinds = new Dictionary<SoldierType, UnitTuning>();
-        foreach (var (o, where) in Records(root, "kinds", "soldiers"))
-            kinds[EnumOf<SoldierType>(o, "soldierType", where)] = Tuning(o, where);
-        var stats = new Dictionary<(PackType, SoldierType), DataS>();
-        foreach (var (o, where) in Records(root, "stats", "soldiers"))
+        for (var i = 0; i < file.kinds.Count; i++)
         {
-            var pack = EnumOf<PackType>(o, "typePack", where);
-            var type = EnumOf<SoldierType>(o, "soldierType", where);
-            var color = Str(o, "ColorSol", where);
-            if (!Color.TryParseHex(color, out var c)) throw new InvalidDataException($"UnitContent: {where}: ColorSol \"{color}\" is not #RRGGBB");
-            stats[(pack, type)] = new DataS
+            var k = file.kinds[i];
+            if (!kinds.TryAdd(k.soldierType, Tuning(k)))
+                throw ContentJson.Fault(source, $"$.kinds[{i}].soldierType", $"soldier kind {k.soldierType} is listed twice");
+        }
+        var stats = new Dictionary<(PackType, SoldierType), DataS>();
+        for (var i = 0; i < file.stats.Count; i++)
+        {
+            var r = file.stats[i];
+            if (!Color.TryParseHex(r.ColorSol, out var c))
+                throw ContentJson.Fault(source, $"$.stats[{i}].ColorSol", $"\"{r.ColorSol}\" is not a #RRGGBB colour");
+            var data = new DataS
             {
-                typePack = pack,
-                HealthDefeault = Int(o, "HealthDefeault", where),
-                DamageDefault = Int(o, "DamageDefault", where),
-                increaseHealthPercentage = Int(o, "increaseHealthPercentage", where),
-                increaseDamage = Int(o, "increaseDamage", where),
-                CritIce = Float(o, "CritIce", where),
-                CritPunch = Float(o, "CritPunch", where),
+                typePack = r.typePack,
+                HealthDefeault = r.HealthDefeault,
+                DamageDefault = r.DamageDefault,
+                increaseHealthPercentage = r.increaseHealthPercentage,
+                increaseDamage = r.increaseDamage,
+                CritIce = r.CritIce,
+                CritPunch = r.CritPunch,
                 ColorSol = c,
-                ICon = UnitArt.SoldierIcon(type, c),
+                ICon = UnitArt.SoldierIcon(r.soldierType, c),
             };
+            if (!stats.TryAdd((r.typePack, r.soldierType), data))
+                throw ContentJson.Fault(source, $"$.stats[{i}]", $"pack {r.typePack} kind {r.soldierType} is listed twice");
         }
         return (kinds, stats);
     }
 
-    internal static Dictionary<PoolType, (UnitTuning, DataE)> ParseEnemies(string json)
+    internal static Dictionary<PoolType, (UnitTuning, DataE)> ParseEnemies(string json, string source = EnemyPath)
     {
-        var root = Root(json, "enemies");
+        var file = ContentJson.Parse<EnemyFile>(json, source);
         var result = new Dictionary<PoolType, (UnitTuning, DataE)>();
-        foreach (var (o, where) in Records(root, "enemies", "enemies"))
+        for (var i = 0; i < file.enemies.Count; i++)
         {
-            var name = Str(o, "kind", where);
-            if (!Enum.TryParse<PoolType>(name, out var kind)) throw new InvalidDataException($"UnitContent: {where}: unknown kind \"{name}\"");
-            if (o["stats"] is not JObject s) throw new InvalidDataException($"UnitContent: {where}: member \"stats\" must be an object");
+            var r = file.enemies[i];
             var stats = new DataE
             {
-                HealthDefeault = Int(s, "HealthDefeault", where),
-                DamageDefault = Int(s, "DamageDefault", where),
-                increaseHealthPercentage = Int(s, "increaseHealthPercentage", where),
-                increaseDamage = Int(s, "increaseDamage", where),
+                HealthDefeault = r.stats.HealthDefeault,
+                DamageDefault = r.stats.DamageDefault,
+                increaseHealthPercentage = r.stats.increaseHealthPercentage,
+                increaseDamage = r.stats.increaseDamage,
             };
-            result[kind] = (Tuning(o, where), stats);
+            if (!result.TryAdd(r.kind, (Tuning(r), stats)))
+                throw ContentJson.Fault(source, $"$.enemies[{i}].kind", $"enemy kind {r.kind} is listed twice");
         }
         return result;
     }
 
-    private static UnitTuning Tuning(JObject o, string where) => new()
+    private static UnitTuning Tuning(UnitTuningRecord r) => new()
     {
-        TypeAttack = Int(o, "TypeAttack", where),
-        isBoss = o["isBoss"]?.Type == JTokenType.Boolean && o["isBoss"]!.Value<bool>(),
-        moveSpeed = Float(o, "moveSpeed", where),
-        attackRange = Float(o, "attackRange", where),
-        attackCooldown = Float(o, "attackCooldown", where),
-        DelayAttack = Float(o, "DelayAttack", where),
-        MaxHit = Int(o, "MaxHit", where),
-        speedBl = Float(o, "speedBl", where),
-        forceYBL = Float(o, "forceYBL", where),
+        TypeAttack = r.TypeAttack,
+        isBoss = r.isBoss,
+        moveSpeed = r.moveSpeed,
+        attackRange = r.attackRange,
+        attackCooldown = r.attackCooldown,
+        DelayAttack = r.DelayAttack,
+        MaxHit = r.MaxHit,
+        speedBl = r.speedBl,
+        forceYBL = r.forceYBL,
     };
+}
 
-    private static JObject Root(string json, string table)
-    {
-        try
-        {
-            return JObject.Parse(json);
-        }
-        catch (Newtonsoft.Json.JsonException e)
-        {
-            throw new InvalidDataException($"UnitContent: {table} is not a JSON object: {e.Message}", e);
-        }
-    }
+// The authored records of the unit files; member names are the files'.
+internal sealed record SoldierFile
+{
+    public required List<SoldierKindRecord> kinds { get; init; }
+    public required List<SoldierStatsRecord> stats { get; init; }
+}
 
-    private static IEnumerable<(JObject, string)> Records(JObject root, string member, string table)
-    {
-        if (root[member] is not JArray array) throw new InvalidDataException($"UnitContent: {table}: member \"{member}\" must be an array");
-        for (var i = 0; i < array.Count; i++)
-        {
-            var where = $"{table}.{member}[{i}]";
-            if (array[i] is not JObject o) throw new InvalidDataException($"UnitContent: {where} must be an object");
-            yield return (o, where);
-        }
-    }
+internal sealed record EnemyFile
+{
+    public required List<EnemyRecord> enemies { get; init; }
+}
 
-    private static T EnumOf<T>(JObject o, string member, string where) where T : struct, Enum
-    {
-        var v = Int(o, member, where);
-        var e = (T)Enum.ToObject(typeof(T), v);
-        if (!Enum.IsDefined(e)) throw new InvalidDataException($"UnitContent: {where}: {member} {v} is not a {typeof(T).Name}");
-        return e;
-    }
+internal record UnitTuningRecord
+{
+    public required int TypeAttack { get; init; }
+    public bool isBoss { get; init; }
+    public required float moveSpeed { get; init; }
+    public required float attackRange { get; init; }
+    public required float attackCooldown { get; init; }
+    public required float DelayAttack { get; init; }
+    public required int MaxHit { get; init; }
+    public required float speedBl { get; init; }
+    public required float forceYBL { get; init; }
+}
 
-    private static int Int(JObject o, string member, string where) =>
-        o[member]?.Type == JTokenType.Integer ? o[member]!.Value<int>() : throw Missing(member, "an integer", where);
+internal sealed record SoldierKindRecord : UnitTuningRecord
+{
+    public required SoldierType soldierType { get; init; }
+}
 
-    private static float Float(JObject o, string member, string where)
-    {
-        var t = o[member];
-        if (t?.Type is JTokenType.Integer or JTokenType.Float)
-        {
-            var v = t.Value<float>();
-            if (float.IsFinite(v)) return v;
-        }
-        throw Missing(member, "a number", where);
-    }
+internal sealed record EnemyRecord : UnitTuningRecord
+{
+    public required PoolType kind { get; init; }
+    public required EnemyStatsRecord stats { get; init; }
+}
 
-    private static string Str(JObject o, string member, string where) =>
-        o[member]?.Type == JTokenType.String ? o[member]!.Value<string>()! : throw Missing(member, "a text", where);
+internal sealed record EnemyStatsRecord
+{
+    public required int HealthDefeault { get; init; }
+    public required int DamageDefault { get; init; }
+    public required int increaseHealthPercentage { get; init; }
+    public required int increaseDamage { get; init; }
+}
 
-    private static InvalidDataException Missing(string member, string kind, string where) =>
-        new($"UnitContent: {where}: member \"{member}\" must be {kind}");
+internal sealed record SoldierStatsRecord
+{
+    public required PackType typePack { get; init; }
+    public required SoldierType soldierType { get; init; }
+    public required int HealthDefeault { get; init; }
+    public required int DamageDefault { get; init; }
+    public required int increaseHealthPercentage { get; init; }
+    public required int increaseDamage { get; init; }
+    public required float CritIce { get; init; }
+    public required float CritPunch { get; init; }
+    public required string ColorSol { get; init; }
 }

@@ -1,12 +1,9 @@
-using Newtonsoft.Json.Linq;
-using Velkorn.Engine;
-
 namespace Velkorn;
 
 /// <summary>
 /// The wave tables, authored as JSON: "Content/Waves/main" (the main maps in play order),
-/// "Content/Waves/forest" and "Content/Waves/tutorial". Kinds are written by name. Each load
-/// gives fresh tables, since the spawners write their corrections into them.
+/// "Content/Waves/forest" and "Content/Waves/tutorial". Kinds are written by name or number. Each
+/// load gives fresh tables, since the spawners write their corrections into them.
 /// </summary>
 public static class WaveContent
 {
@@ -14,114 +11,71 @@ public static class WaveContent
     public const string ForestPath = "Content/Waves/forest";
     public const string TutorialPath = "Content/Waves/tutorial";
 
-    public static List<ListTurninMap> Load(string path)
-    {
-        var text = Resources.LoadText(path) ?? ReadEmbedded(path)
-            ?? throw new InvalidDataException($"WaveContent: resource \"{path}\" is missing");
-        return Parse(text, path);
-    }
+    public static List<ListTurninMap> Load(string path) => Parse(ContentJson.ReadText(path), path);
 
-    /// <summary>Reads map tables; a damaged table fails with a message naming the map, wave and entry.</summary>
+    /// <summary>Reads map tables; a damaged table fails naming the resource and the JSON path.</summary>
     public static List<ListTurninMap> Parse(string json, string source = "waves")
     {
-        ArgumentNullException.ThrowIfNull(json);
-        JObject root;
-        try
+        var file = ContentJson.Parse<WaveFile>(json, source);
+        if (file.maps.Count == 0) throw ContentJson.Fault(source, "$.maps", "needs at least one map");
+        var result = new List<ListTurninMap>(file.maps.Count);
+        for (var m = 0; m < file.maps.Count; m++)
         {
-            root = JObject.Parse(json);
-        }
-        catch (Newtonsoft.Json.JsonException e)
-        {
-            throw new InvalidDataException($"WaveContent: {source} is not a JSON object: {e.Message}", e);
-        }
-        if (root["maps"] is not JArray maps || maps.Count == 0)
-            throw new InvalidDataException($"WaveContent: {source} needs a non-empty array \"maps\"");
-
-        var result = new List<ListTurninMap>(maps.Count);
-        for (var m = 0; m < maps.Count; m++)
-        {
-            var where = $"{source} map {m}";
-            if (maps[m] is not JObject map || map["listTurnEnemy"] is not JArray waves || waves.Count == 0)
-                throw new InvalidDataException($"WaveContent: {where} needs a non-empty array \"listTurnEnemy\"");
+            var waves = file.maps[m].listTurnEnemy;
+            if (waves.Count == 0) throw ContentJson.Fault(source, $"$.maps[{m}].listTurnEnemy", "needs at least one wave");
             var table = new ListTurninMap();
             for (var w = 0; w < waves.Count; w++)
-                table.listTurnEnemy.Add(ReadWave(waves[w], $"{where} wave {w}"));
+                table.listTurnEnemy.Add(ToWave(waves[w], source, $"$.maps[{m}].listTurnEnemy[{w}]"));
             result.Add(table);
         }
         return result;
     }
 
-    private static ListEnemyAttack ReadWave(JToken token, string where)
+    // Non-positive times and counts are kept: the spawner corrects them when it prepares the wave.
+    private static ListEnemyAttack ToWave(WaveRecord r, string source, string at)
     {
-        if (token is not JObject o) throw new InvalidDataException($"WaveContent: {where} is not an object");
-        var wave = new ListEnemyAttack
+        if (!r.isBoss && r.listEnemy.Count == 0) throw ContentJson.Fault(source, at, "has neither enemies nor a boss");
+        if (r.isBoss && r.turnBoss == null) throw ContentJson.Fault(source, at, "has a boss but no \"turnBoss\"");
+        return new ListEnemyAttack
         {
-            timeTurn = Number(o, "timeTurn", where),
-            isBoss = o["isBoss"]?.Type == JTokenType.Boolean && (bool)o["isBoss"]!,
+            timeTurn = r.timeTurn,
+            isBoss = r.isBoss,
+            listEnemy = r.listEnemy.Select(e => new turnEnemy { typeEnemy = e.typeEnemy, numEnemy = e.numEnemy, Level = e.Level, Color = e.Color }).ToList(),
+            turnBoss = r.turnBoss is { } b ? new turnBoss { typeBoss = b.typeBoss, Level = b.Level } : new turnBoss(),
         };
-        if (o["listEnemy"] is JArray entries)
-        {
-            for (var i = 0; i < entries.Count; i++)
-            {
-                var at = $"{where} entry {i}";
-                if (entries[i] is not JObject e) throw new InvalidDataException($"WaveContent: {at} is not an object");
-                wave.listEnemy.Add(new turnEnemy
-                {
-                    typeEnemy = Kind<TypeEnemy>(e, "typeEnemy", at),
-                    numEnemy = Whole(e, "numEnemy", at),
-                    Level = Whole(e, "Level", at),
-                    Color = e["Color"] == null ? ColorEnemy.Brass : Kind<ColorEnemy>(e, "Color", at),
-                });
-            }
-        }
-        else if (o["listEnemy"] != null) throw new InvalidDataException($"WaveContent: {where} \"listEnemy\" must be an array");
-        if (!wave.isBoss && wave.listEnemy.Count == 0)
-            throw new InvalidDataException($"WaveContent: {where} has neither enemies nor a boss");
-        if (o["turnBoss"] is JObject boss)
-            wave.turnBoss = new turnBoss { typeBoss = Kind<TypeBoss>(boss, "typeBoss", where + " boss"), Level = Whole(boss, "Level", where + " boss") };
-        else if (wave.isBoss) throw new InvalidDataException($"WaveContent: {where} has a boss but no \"turnBoss\"");
-        return wave;
     }
+}
 
-    private static T Kind<T>(JObject o, string member, string where) where T : struct, Enum
-    {
-        var token = o[member];
-        if (token?.Type == JTokenType.String && Enum.TryParse<T>((string)token!, ignoreCase: false, out var named)
-            && Enum.IsDefined(named) && !int.TryParse((string)token!, out _))
-            return named;
-        if (token?.Type == JTokenType.Integer)
-        {
-            var value = (long)token;
-            if (value >= int.MinValue && value <= int.MaxValue && Enum.IsDefined(typeof(T), (int)value)) return (T)(object)(int)value;
-        }
-        throw new InvalidDataException($"WaveContent: {where} has an unknown {member} \"{token}\"");
-    }
+// The authored records of the wave files; member names are the files'.
+internal sealed record WaveFile
+{
+    public string? about { get; init; }
+    public required List<WaveMapRecord> maps { get; init; }
+}
 
-    private static int Whole(JObject o, string member, string where)
-    {
-        var token = o[member];
-        if (token == null) return 0;
-        if (token.Type != JTokenType.Integer || (long)token < int.MinValue || (long)token > int.MaxValue)
-            throw new InvalidDataException($"WaveContent: {where} {member} must be a whole number");
-        return (int)(long)token;
-    }
+internal sealed record WaveMapRecord
+{
+    public required List<WaveRecord> listTurnEnemy { get; init; }
+}
 
-    private static float Number(JObject o, string member, string where)
-    {
-        var token = o[member];
-        if (token == null) return 0f;
-        if (token.Type is not (JTokenType.Integer or JTokenType.Float))
-            throw new InvalidDataException($"WaveContent: {where} {member} must be a number");
-        var value = (float)token;
-        if (!float.IsFinite(value)) throw new InvalidDataException($"WaveContent: {where} {member} must be finite");
-        return value;
-    }
+internal sealed record WaveRecord
+{
+    public required float timeTurn { get; init; }
+    public bool isBoss { get; init; }
+    public List<WaveEntryRecord> listEnemy { get; init; } = [];
+    public WaveBossRecord? turnBoss { get; init; }
+}
 
-    private static string? ReadEmbedded(string path)
-    {
-        using var stream = typeof(WaveContent).Assembly.GetManifestResourceStream(path + ".json");
-        if (stream == null) return null;
-        using var reader = new StreamReader(stream);
-        return reader.ReadToEnd();
-    }
+internal sealed record WaveEntryRecord
+{
+    public required TypeEnemy typeEnemy { get; init; }
+    public required int numEnemy { get; init; }
+    public required int Level { get; init; }
+    public ColorEnemy Color { get; init; } = ColorEnemy.Brass;
+}
+
+internal sealed record WaveBossRecord
+{
+    public required TypeBoss typeBoss { get; init; }
+    public required int Level { get; init; }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Newtonsoft.Json.Linq;
 using Velkorn.Engine;
 
 namespace Velkorn;
@@ -23,8 +22,7 @@ public static class GearContent
     /// </summary>
     public static List<DataItemDefault> LoadTemplates()
     {
-        var text = Resources.LoadText(ResourcePath) ?? ReadEmbedded()
-            ?? throw new InvalidDataException($"GearContent: resource \"{ResourcePath}\" is missing");
+        var text = ContentJson.ReadText(ResourcePath);
         List<DataItemDefault> parsed;
         lock (Gate)
         {
@@ -38,95 +36,76 @@ public static class GearContent
         return parsed.Select(Copy).ToList();
     }
 
-    /// <summary>Reads gear templates from JSON text; a malformed table fails with a message naming the record.</summary>
-    public static List<DataItemDefault> Parse(string json)
+    /// <summary>Reads gear templates from JSON text; a damaged table fails naming the resource and the JSON path.</summary>
+    public static List<DataItemDefault> Parse(string json, string source = ResourcePath)
     {
-        ArgumentNullException.ThrowIfNull(json);
-        JObject root;
-        try
-        {
-            root = JObject.Parse(json);
-        }
-        catch (Newtonsoft.Json.JsonException e)
-        {
-            throw new InvalidDataException($"GearContent: not a JSON object: {e.Message}", e);
-        }
-        if (root["gears"] is not JArray gears)
-            throw new InvalidDataException("GearContent: member \"gears\" must be an array");
-
-        var list = new List<DataItemDefault>(gears.Count);
+        var records = ContentJson.Parse<GearTable>(json, source).gears;
+        var list = new List<DataItemDefault>(records.Count);
         var seen = new HashSet<typeGear>();
-        for (var i = 0; i < gears.Count; i++)
+        for (var i = 0; i < records.Count; i++)
         {
-            if (gears[i] is not JObject g) throw new InvalidDataException($"GearContent: gear {i} is not an object");
-            var typeText = (string?)g["TypeGear"];
-            if (!Enum.TryParse<typeGear>(typeText, ignoreCase: false, out var type) || !Enum.IsDefined(type) || int.TryParse(typeText, out _))
-                throw new InvalidDataException($"GearContent: gear {i} has an unknown TypeGear \"{typeText}\"");
-            if (!seen.Add(type)) throw new InvalidDataException($"GearContent: gear kind {type} is listed twice");
-            var name = (string?)g["name"] ?? "Gear" + type;
+            var g = records[i];
+            var at = $"$.gears[{i}]";
+            var type = g.TypeGear;
+            if (!seen.Add(type)) throw ContentJson.Fault(source, at + ".TypeGear", $"gear kind {type} is listed twice");
             list.Add(new DataItemDefault
             {
-                name = name,
-                itemName = (string?)g["itemName"] ?? type.ToString(),
+                name = g.name ?? "Gear" + type,
+                itemName = g.itemName ?? type.ToString(),
                 TypeGear = type,
-                information = (string?)g["information"] ?? "",
-                CoinBuy = NonNegative(g, "CoinBuy", type),
-                EnergyAttack = NonNegative(g, "EnergyAttack", type),
-                Damage = NonNegative(g, "Damage", type),
-                Level = NonNegative(g, "Level", type),
-                maxLevel = NonNegative(g, "maxLevel", type),
-                isLock = (bool?)g["isLock"] ?? false,
-                ImItem = MakeSprite("Gear/" + type, g["picture"] as JObject, 0.8f),
-                ImOther = MakeSprite("Projectile/" + type, g["projectile"] as JObject, 0.3f),
-                AudioEFGear = MakeSound("Gear/" + type, g["sound"] as JObject),
+                information = g.information,
+                CoinBuy = NonNegative(g.CoinBuy, source, at + ".CoinBuy"),
+                EnergyAttack = NonNegative(g.EnergyAttack, source, at + ".EnergyAttack"),
+                Damage = NonNegative(g.Damage, source, at + ".Damage"),
+                Level = NonNegative(g.Level, source, at + ".Level"),
+                maxLevel = NonNegative(g.maxLevel, source, at + ".maxLevel"),
+                isLock = g.isLock,
+                ImItem = MakeSprite("Gear/" + type, g.picture, 0.8f, source, at + ".picture"),
+                ImOther = MakeSprite("Projectile/" + type, g.projectile, 0.3f, source, at + ".projectile"),
+                AudioEFGear = MakeSound("Gear/" + type, g.sound),
             });
         }
         foreach (var type in Enum.GetValues<typeGear>())
-            if (!seen.Contains(type)) throw new InvalidDataException($"GearContent: gear kind {type} has no record");
+            if (!seen.Contains(type)) throw ContentJson.Fault(source, "$.gears", $"gear kind {type} has no record");
         list.Sort((a, b) => ((int)a.TypeGear).CompareTo((int)b.TypeGear));
         return list;
     }
 
-    private static int NonNegative(JObject g, string member, typeGear type)
-    {
-        var token = g[member];
-        if (token == null || token.Type != JTokenType.Integer)
-            throw new InvalidDataException($"GearContent: {type}.{member} must be a whole number");
-        var value = (long)token;
-        if (value < 0 || value > int.MaxValue)
-            throw new InvalidDataException($"GearContent: {type}.{member} is out of range ({value})");
-        return (int)value;
-    }
+    private static int NonNegative(int value, string source, string at) =>
+        value >= 0 ? value : throw ContentJson.Fault(source, at, $"must not be negative ({value})");
 
-    private static Sprite MakeSprite(string name, JObject? look, float defaultSize)
+    private static Sprite MakeSprite(string name, GearLook? look, float defaultSize, string source, string at)
     {
-        var shape = Enum.TryParse<SpriteShape>((string?)look?["shape"], out var s) && s != SpriteShape.Image ? s : SpriteShape.Circle;
-        var size = (float?)look?["size"] ?? defaultSize;
-        var sprite = new Sprite(name, new Vector2(size, size), shape, ParseColor((string?)look?["color"], Color.White));
-        if (look?["outline"] is { } outline && Color.TryParseHex((string?)outline, out var line)) sprite.outline = line;
-        var glyph = (string?)look?["glyph"];
-        if (!string.IsNullOrEmpty(glyph)) sprite.glyph = glyph;
+        var shape = look?.shape ?? SpriteShape.Circle;
+        if (shape == SpriteShape.Image) throw ContentJson.Fault(source, at + ".shape", "a drawn look cannot be an Image");
+        var size = look?.size ?? defaultSize;
+        var sprite = new Sprite(name, new Vector2(size, size), shape, Hex(look?.color, Color.White, source, at + ".color"));
+        if (look?.outline != null) sprite.outline = Hex(look.outline, Color.White, source, at + ".outline");
+        if (!string.IsNullOrEmpty(look?.glyph)) sprite.glyph = look.glyph;
         return sprite;
     }
 
-    private static Color ParseColor(string? hex, Color fallback) => Color.TryParseHex(hex, out var c) ? c : fallback;
-
-    private static AudioClip MakeSound(string name, JObject? sound)
+    private static Color Hex(string? hex, Color fallback, string source, string at)
     {
-        var kind = (string?)sound?["kind"] ?? "chirp";
-        var volume = (float?)sound?["volume"] ?? 0.3f;
-        var duration = (float?)sound?["duration"] ?? 0.12f;
-        var wave = Enum.TryParse<Waveform>((string?)sound?["wave"], out var w) ? w : Waveform.Sine;
-        switch (kind)
+        if (hex == null) return fallback;
+        return Color.TryParseHex(hex, out var c) ? c : throw ContentJson.Fault(source, at, $"\"{hex}\" is not a #RRGGBB colour");
+    }
+
+    private static AudioClip MakeSound(string name, GearSound? sound)
+    {
+        var volume = sound?.volume ?? 0.3f;
+        var duration = sound?.duration ?? 0.12f;
+        var wave = sound?.wave ?? Waveform.Sine;
+        switch (sound?.kind ?? GearSoundKind.chirp)
         {
-            case "noise":
-                return ToneSynth.Noise(name, duration, volume, Envelope.Pluck, (float?)sound?["smoothing"] ?? 0.5f, seed: name.Length);
-            case "notes":
-                var notes = (sound?["notes"] as JArray)?.Select(n => ((float)n, 0.07f)).ToArray() ?? [(440f, 0.07f)];
+            case GearSoundKind.noise:
+                return ToneSynth.Noise(name, duration, volume, Envelope.Pluck, sound?.smoothing ?? 0.5f, seed: name.Length);
+            case GearSoundKind.notes:
+                var notes = sound?.notes?.Select(n => (n, 0.07f)).ToArray() ?? [(440f, 0.07f)];
                 return ToneSynth.Notes(name, wave, volume, Envelope.Pluck, notes);
             default:
-                var from = (float?)sound?["from"] ?? 440f;
-                var to = (float?)sound?["to"] ?? from;
+                var from = sound?.from ?? 440f;
+                var to = sound?.to ?? from;
                 return ToneSynth.Chirp(name, from, to, duration, wave, volume, Envelope.Pluck);
         }
     }
@@ -147,13 +126,50 @@ public static class GearContent
         isLock = t.isLock,
         ImOther = t.ImOther,
     };
+}
 
-    private static string? ReadEmbedded()
-    {
-        var assembly = typeof(GearContent).Assembly;
-        using var stream = assembly.GetManifestResourceStream(ResourcePath + ".json");
-        if (stream == null) return null;
-        using var reader = new StreamReader(stream);
-        return reader.ReadToEnd();
-    }
+// The authored records of "Content/Gears/gears"; member names are the file's.
+internal sealed record GearTable
+{
+    public required List<GearRecord> gears { get; init; }
+}
+
+internal sealed record GearRecord
+{
+    public required typeGear TypeGear { get; init; }
+    public string? name { get; init; }
+    public string? itemName { get; init; }
+    public string information { get; init; } = "";
+    public required int CoinBuy { get; init; }
+    public required int EnergyAttack { get; init; }
+    public required int Damage { get; init; }
+    public required int Level { get; init; }
+    public required int maxLevel { get; init; }
+    public bool isLock { get; init; }
+    public GearLook? picture { get; init; }
+    public GearLook? projectile { get; init; }
+    public GearSound? sound { get; init; }
+}
+
+internal sealed record GearLook
+{
+    public SpriteShape? shape { get; init; }
+    public float? size { get; init; }
+    public string? color { get; init; }
+    public string? outline { get; init; }
+    public string? glyph { get; init; }
+}
+
+internal enum GearSoundKind { chirp, noise, notes }
+
+internal sealed record GearSound
+{
+    public GearSoundKind? kind { get; init; }
+    public Waveform? wave { get; init; }
+    public float? volume { get; init; }
+    public float? duration { get; init; }
+    public float? smoothing { get; init; }
+    public float? from { get; init; }
+    public float? to { get; init; }
+    public float[]? notes { get; init; }
 }
