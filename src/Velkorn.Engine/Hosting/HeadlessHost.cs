@@ -76,22 +76,52 @@ public sealed class HeadlessHost : EngineHost
     }
 
     /// <summary>
-    /// Steps frames until the condition holds, sleeping briefly between frames so real I/O can
-    /// finish; false when the real-time limit passes first.
+    /// A named step of a test script: steps frames until the condition holds, and throws
+    /// <see cref="StepFailedException"/> naming the step when it has not after <paramref name="maxFrames"/>.
     /// </summary>
-    public bool RunUntil(Func<bool> condition, double timeoutSeconds = 10)
+    public void Step(string name, Func<bool> condition, int maxFrames)
     {
+        ArgumentNullException.ThrowIfNull(condition);
+        if (!RunUntilFrames(condition, maxFrames))
+            throw new StepFailedException($"step \"{name}\" did not happen within {maxFrames} frames");
+    }
+
+    /// <summary>
+    /// A named step that waits on real I/O (a loopback server, a socket): steps frames, sleeping
+    /// briefly between them, and throws naming the step when the real-time limit passes first.
+    /// </summary>
+    public void Step(string name, Func<bool> condition, TimeSpan timeout)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        if (!RunUntil(condition, timeout.TotalSeconds, out var frames))
+            throw new StepFailedException($"step \"{name}\" did not happen within {timeout.TotalSeconds:0.###} s ({frames} frames)");
+    }
+
+    /// <summary>
+    /// Steps frames until the condition holds, sleeping briefly between frames so real I/O can
+    /// finish; false when the real-time limit passes first. Tests use the named
+    /// <see cref="Step(string, Func{bool}, TimeSpan)"/>, which fails saying what never came.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, double timeoutSeconds = 10) => RunUntil(condition, timeoutSeconds, out _);
+
+    private bool RunUntil(Func<bool> condition, double timeoutSeconds, out int frames)
+    {
+        frames = 0;
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
             if (watch.Elapsed.TotalSeconds > timeoutSeconds) return false;
             Step();
+            frames++;
             if (!condition()) Thread.Sleep(1);
         }
         return true;
     }
 
-    /// <summary>Steps frames until the condition holds or the frame limit passes; no sleeping.</summary>
+    /// <summary>
+    /// Steps frames until the condition holds or the frame limit passes; no sleeping. Tests use the
+    /// named <see cref="Step(string, Func{bool}, int)"/>, which fails saying what never came.
+    /// </summary>
     public bool RunUntilFrames(Func<bool> condition, int maxFrames)
     {
         for (var i = 0; i < maxFrames; i++)
@@ -163,6 +193,12 @@ public sealed class HeadlessHost : EngineHost
         Debug.Sink = _previousSink;
         World.CollectErrors = false;
     }
+}
+
+/// <summary>A named step of a headless test never came; the message names it.</summary>
+public sealed class StepFailedException : Exception
+{
+    public StepFailedException(string message) : base(message) { }
 }
 
 /// <summary>A behaviour threw during a headless frame.</summary>
