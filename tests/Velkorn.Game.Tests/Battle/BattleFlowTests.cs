@@ -68,9 +68,9 @@ public class BattleFlowTests
         var control = f.Control;
         f.StartWave();
         Assert.False(control.PnChoiceItem!.activeSelf);
-        f.Host.RunUntilFrames(() => f.Alive > 0, 200);
+        f.Host.Step("an enemy spawns", () => f.Alive > 0, 200);
         f.KillAll();
-        f.Host.RunUntilFrames(() => !control.isFigfht, 200);
+        f.Host.Step("the wave ends", () => !control.isFigfht, 200);
 
         Assert.Equal(coins, control.Coin);
         Assert.Equal(1, f.Spawner.turnRun);
@@ -94,14 +94,14 @@ public class BattleFlowTests
     {
         using var f = new BattleFixture(TypeMap.MainGame, BattleFixture.Maps(BattleFixture.SimpleMap(3)));
         f.StartWave();
-        f.Host.RunUntilFrames(() => f.Alive > 0, 200);
+        f.Host.Step("an enemy spawns", () => f.Alive > 0, 200);
         f.KillAll();
         f.RunSeconds(10f);
         Assert.Equal(0, f.Alive);
         Assert.Equal(1, f.Spawner.turnRun);
 
         f.StartWave();
-        Assert.True(f.Host.RunUntilFrames(() => f.Alive > 0, 200));
+        f.Host.Step("the next wave spawns", () => f.Alive > 0, 200);
     }
 
     [Fact]

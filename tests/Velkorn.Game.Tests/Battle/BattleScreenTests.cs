@@ -41,9 +41,7 @@ public class BattleScreenTests
         using var battle = new BattleFixture(TypeMap.MainGame);
         var control = battle.Control;
         control.gameObject.AddComponent<DevAutoplay>();
-        for (var i = 0; i < 60 * 20 && !control.isFigfht; i++) battle.Step();
-
-        Assert.True(control.isFigfht);
+        battle.Host.Step("autoplay starts the wave", () => control.isFigfht, 60 * 20);
         Assert.True(control.ListGearActive.Count > 1, "nothing was bought");
         Assert.Equal(control.ListGearActive.Count, control.ListGearConnect.Count);
         Assert.True(control.Coin < GameControl.StartingValues(TypeMap.MainGame).coin);

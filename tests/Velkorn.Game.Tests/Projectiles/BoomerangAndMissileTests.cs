@@ -123,7 +123,7 @@ public class BoomerangAndMissileTests
         missile.SetInforBullet(start, null);
         Assert.Same(left.gameObject, missile.target);
 
-        Assert.True(f.Host.RunUntilFrames(() => !missile.IsAlive, 90)); // on contact, before its 2 s fuse
+        f.Host.Step("the missile explodes", () => !missile.IsAlive, 90); // on contact, before its 2 s fuse
         var boom = Assert.Single(f.Shown(PoolType.Boom));
         Assert.True(Vector3.Distance(boom.transform.position, left.transform.position) < 1e-3f, $"boom at {boom.transform.position}");
         Assert.Empty(right.Calls);

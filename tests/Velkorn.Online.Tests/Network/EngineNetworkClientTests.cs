@@ -43,7 +43,7 @@ public sealed class EngineNetworkClientTests : IDisposable
         var threads = new List<int>();
 
         var routine = _runner.StartCoroutine(_client.Send(request, r => threads.Add(Environment.CurrentManagedThreadId)));
-        Assert.True(_host.RunUntil(() => routine.IsDone));
+        _host.Step("the request completes", () => routine.IsDone, TimeSpan.FromSeconds(10));
         _host.RunFrames(2);
 
         Assert.Equal(new[] { mainThread }, threads);
@@ -60,7 +60,7 @@ public sealed class EngineNetworkClientTests : IDisposable
     {
         _server.Response = CannedHttpServer.Reply(200, "OK", "{\"code\":0,\"data\":\"é\"}");
         var (responses, routine) = Send(Request("GET"));
-        Assert.True(_host.RunUntil(() => routine.IsDone));
+        _host.Step("the request completes", () => routine.IsDone, TimeSpan.FromSeconds(10));
 
         var response = Assert.Single(responses);
         Assert.True(response.Success);
@@ -78,7 +78,7 @@ public sealed class EngineNetworkClientTests : IDisposable
     {
         _server.Response = CannedHttpServer.Reply(status, reason, "{\"code\":1}");
         var (responses, routine) = Send(Request("GET"));
-        Assert.True(_host.RunUntil(() => routine.IsDone));
+        _host.Step("the request completes", () => routine.IsDone, TimeSpan.FromSeconds(10));
 
         var response = Assert.Single(responses);
         Assert.False(response.Success);
@@ -94,7 +94,7 @@ public sealed class EngineNetworkClientTests : IDisposable
         _server.Dispose();
         var (refused, first) = Send(new NetworkRequest { Url = $"http://127.0.0.1:{port}/x", TimeoutSeconds = 5 });
         var (bad, second) = Send(new NetworkRequest { Url = "not a url", TimeoutSeconds = 5 });
-        Assert.True(_host.RunUntil(() => first.IsDone && second.IsDone));
+        _host.Step("both requests complete", () => first.IsDone && second.IsDone, TimeSpan.FromSeconds(10));
 
         foreach (var response in refused.Concat(bad))
         {
@@ -112,7 +112,7 @@ public sealed class EngineNetworkClientTests : IDisposable
         var request = Request("GET");
         request.TimeoutSeconds = 1;
         var (responses, routine) = Send(request);
-        Assert.True(_host.RunUntil(() => routine.IsDone, 10));
+        _host.Step("the request times out", () => routine.IsDone, TimeSpan.FromSeconds(10));
 
         var response = Assert.Single(responses);
         Assert.False(response.Success);
@@ -125,11 +125,11 @@ public sealed class EngineNetworkClientTests : IDisposable
     {
         _server.Response = null;
         var (responses, routine) = Send(Request("GET"));
-        Assert.True(_host.RunUntil(() => _server.Requests.Count == 1));
+        _host.Step("the server receives the request", () => _server.Requests.Count == 1, TimeSpan.FromSeconds(10));
 
         _runner.StopCoroutine(routine);
 
-        Assert.True(_host.RunUntil(() => _server.ClientClosed.Task.IsCompleted, 5), "the connection was not released");
+        _host.Step("the connection is released", () => _server.ClientClosed.Task.IsCompleted, TimeSpan.FromSeconds(5));
         _host.RunFrames(3);
         Assert.Empty(responses);
     }

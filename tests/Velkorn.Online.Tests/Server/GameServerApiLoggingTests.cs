@@ -13,7 +13,7 @@ public sealed class GameServerApiLoggingTests : OnlineTest
         var done = false;
 
         Api.AuthenticateWithGoogle(Runner, new GoogleAuthRequest { id_token = "abcdefghijkl", nonce = "n1", display_name = "Ann" }, _ => done = true);
-        Host.RunUntilFrames(() => done, 10);
+        Host.Step("the call answers", () => done, 10);
 
         var lines = LogLines.Where(l => l.StartsWith("GameServerApi[", StringComparison.Ordinal)).ToList();
         Assert.Equal(2, lines.Count);
@@ -43,7 +43,7 @@ public sealed class GameServerApiLoggingTests : OnlineTest
         var done = false;
 
         Api.LoadCloudData(Runner, "k", _ => done = true);
-        Host.RunUntilFrames(() => done, 10);
+        Host.Step("the call answers", () => done, 10);
 
         var lines = LogLines.Where(l => l.StartsWith("GameServerApi[", StringComparison.Ordinal)).ToList();
         Assert.Contains("requiresAuth=True timeout=30 headers={X-App-Id=app-1, X-Timestamp=1700000000, X-Sign=e85f20...(32), Authorization=Bearer <redacted>} body=<empty>", lines[0]);
@@ -112,7 +112,7 @@ public sealed class GameServerApiLoggingTests : OnlineTest
         var value = new string('v', 1300);
         var done = false;
         Api.SaveCloudData(Runner, new CloudSaveRequest { key = "k", value = value }, _ => done = true);
-        Host.RunUntilFrames(() => done, 10);
+        Host.Step("the call answers", () => done, 10);
 
         var line = LogLines.First(l => l.Contains(": request ", StringComparison.Ordinal));
         var body = line[(line.IndexOf(" body=", StringComparison.Ordinal) + 6)..];

@@ -67,7 +67,7 @@ public sealed class GameServerApiLoopbackTests : IAsyncLifetime
     {
         var calls = new Calls<T>();
         start(calls.Callback);
-        Assert.True(_host.RunUntil(() => calls.Results.Count > 0, 15), "no answer from the server");
+        _host.Step("the server answers", () => calls.Results.Count > 0, TimeSpan.FromSeconds(15));
         _host.RunFrames(2);
         return calls.Single();
     }

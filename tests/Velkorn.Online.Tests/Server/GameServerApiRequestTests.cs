@@ -48,7 +48,7 @@ public sealed class GameServerApiRequestTests : OnlineTest
         var calls = 0;
 
         Invoke(operation, () => calls++);
-        Assert.True(Host.RunUntilFrames(() => calls > 0, 10));
+        Host.Step("the call answers", () => calls > 0, 10);
 
         Assert.Equal(1, calls);
         var sent = Transport.LastSent;
@@ -80,7 +80,7 @@ public sealed class GameServerApiRequestTests : OnlineTest
     {
         var done = false;
         Api.Redeem(Runner, new RedeemRequest { code = "X" }, _ => done = true);
-        Host.RunUntilFrames(() => done, 10);
+        Host.Step("the call answers", () => done, 10);
 
         Assert.False(Transport.LastSent.Headers.ContainsKey("Authorization"));
     }
@@ -91,7 +91,7 @@ public sealed class GameServerApiRequestTests : OnlineTest
         Clock.Advance(TimeSpan.FromSeconds(5));
         var done = false;
         Api.LoadCloudData(Runner, "k", _ => done = true);
-        Host.RunUntilFrames(() => done, 10);
+        Host.Step("the call answers", () => done, 10);
 
         var sent = Transport.LastSent;
         Assert.Equal("1700000005", sent.Headers["X-Timestamp"]);
@@ -130,7 +130,7 @@ public sealed class GameServerApiRequestTests : OnlineTest
         Api.SubmitRechargePurchase(Runner, new RechargeSubmitRequest { order_no = "VK1", purchase_token = "pt" }, _ => calls++);
         Api.RecoverRechargeOrder(Runner, new RechargeRecoverRequest { client_trace_id = "trace" }, _ => calls++);
         Api.SaveCloudData(Runner, new CloudSaveRequest { key = "k", value = "{\"version\":1}" }, _ => calls++);
-        Host.RunUntilFrames(() => calls == 4, 10);
+        Host.Step("all four calls answer", () => calls == 4, 10);
 
         Assert.Equal(
             new[]

@@ -10,7 +10,7 @@ public sealed class GameServerApiResponseTests : OnlineTest
     {
         var calls = new Calls<T>();
         start(calls.Callback);
-        Assert.True(Host.RunUntilFrames(() => calls.Results.Count > 0, 20));
+        Host.Step("the call answers", () => calls.Results.Count > 0, 20);
         Host.RunFrames(3);
         return calls.Single();
     }
