@@ -96,13 +96,13 @@ public sealed class EngineNetworkClientTests : IDisposable
         var (bad, second) = Send(new NetworkRequest { Url = "not a url", TimeoutSeconds = 5 });
         _host.Step("both requests complete", () => first.IsDone && second.IsDone, TimeSpan.FromSeconds(10));
 
-        foreach (var response in refused.Concat(bad))
+        // Each request answered exactly once: a sum of 2 would also pass with one answered twice.
+        foreach (var response in new[] { Assert.Single(refused), Assert.Single(bad) })
         {
             Assert.False(response.Success);
             Assert.Equal(0, response.StatusCode);
             Assert.NotEqual("", response.ErrorMessage);
         }
-        Assert.Equal(2, refused.Count + bad.Count);
     }
 
     [Fact]

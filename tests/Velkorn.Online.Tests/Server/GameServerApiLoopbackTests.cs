@@ -173,7 +173,7 @@ public sealed class GameServerApiLoopbackTests : IAsyncLifetime
         var second = Call<RedeemResponseData>(cb => _api.Redeem(_runner, new RedeemRequest { code = "WELCOME" }, cb));
         Assert.False(second.Success);
         Assert.Equal(200, second.StatusCode);
-        Assert.False(string.IsNullOrEmpty(second.ErrorMessage));
+        Assert.Equal("You have already redeemed this gift code.", second.ErrorMessage);
     }
 
     [Fact]

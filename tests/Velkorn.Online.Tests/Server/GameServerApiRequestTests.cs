@@ -49,6 +49,7 @@ public sealed class GameServerApiRequestTests : OnlineTest
 
         Invoke(operation, () => calls++);
         Host.Step("the call answers", () => calls > 0, 10);
+        Host.RunFrames(3); // a second callback would come within these frames
 
         Assert.Equal(1, calls);
         var sent = Transport.LastSent;
@@ -125,12 +126,15 @@ public sealed class GameServerApiRequestTests : OnlineTest
     [Fact]
     public void Request_bodies_hold_every_field_in_order_with_unset_texts_as_null()
     {
-        var calls = 0;
-        Api.AuthenticateWithGoogle(Runner, new GoogleAuthRequest { id_token = "idt", display_name = "Ünï \"q\"" }, _ => calls++);
-        Api.SubmitRechargePurchase(Runner, new RechargeSubmitRequest { order_no = "VK1", purchase_token = "pt" }, _ => calls++);
-        Api.RecoverRechargeOrder(Runner, new RechargeRecoverRequest { client_trace_id = "trace" }, _ => calls++);
-        Api.SaveCloudData(Runner, new CloudSaveRequest { key = "k", value = "{\"version\":1}" }, _ => calls++);
-        Host.Step("all four calls answer", () => calls == 4, 10);
+        // One count per call: a total of 4 would also pass with one answered twice and one never.
+        var calls = new int[4];
+        Api.AuthenticateWithGoogle(Runner, new GoogleAuthRequest { id_token = "idt", display_name = "Ünï \"q\"" }, _ => calls[0]++);
+        Api.SubmitRechargePurchase(Runner, new RechargeSubmitRequest { order_no = "VK1", purchase_token = "pt" }, _ => calls[1]++);
+        Api.RecoverRechargeOrder(Runner, new RechargeRecoverRequest { client_trace_id = "trace" }, _ => calls[2]++);
+        Api.SaveCloudData(Runner, new CloudSaveRequest { key = "k", value = "{\"version\":1}" }, _ => calls[3]++);
+        Host.Step("all four calls answer", () => calls.All(c => c > 0), 10);
+        Host.RunFrames(3);
+        Assert.Equal(new[] { 1, 1, 1, 1 }, calls);
 
         Assert.Equal(
             new[]

@@ -217,15 +217,26 @@ public sealed class GameServerApiResponseTests : OnlineTest
     public void An_inactive_or_missing_runner_still_gets_one_failed_callback()
     {
         Runner.gameObject.SetActive(false);
-        var calls = new Calls<RedeemResponseData>();
+        var inactive = new Calls<RedeemResponseData>();
+        var missing = new Calls<RedeemResponseData>();
 
-        Api.Redeem(Runner, new RedeemRequest(), calls.Callback);
-        Api.Redeem(null!, new RedeemRequest(), calls.Callback);
+        Api.Redeem(Runner, new RedeemRequest(), inactive.Callback);
+        Api.Redeem(null!, new RedeemRequest(), missing.Callback);
         Host.RunFrames(2);
 
-        Assert.Equal(2, calls.Results.Count);
-        Assert.All(calls.Results, r => Assert.False(r.Success));
+        // Counted per call: a total of 2 would also pass with one heard twice and one never.
+        Assert.False(inactive.Single().Success);
+        Assert.False(missing.Single().Success);
         Assert.Empty(Transport.Sent);
+    }
+
+    [Fact]
+    public void A_successful_answer_without_a_legal_bundle_gives_none()
+    {
+        Transport.Answer(200, "{\"code\":0,\"data\":null}");
+        var result = Exchange<LoginLegalBundleResponseData>(cb => Api.GetLoginLegalBundle(Runner, "", cb));
+        Assert.True(result.Success, result.ErrorMessage);
+        Assert.Null(result.Data);
     }
 
     [Fact]

@@ -104,7 +104,4 @@ public sealed class LoginLegalBundleTests
         Assert.Equal("set-2024", bundle.policy_set_id);
         Assert.NotNull(bundle.documents![0]!.checksum);
     }
-
-    [Fact]
-    public void No_bundle_is_nothing_to_do() => GameServerApi.NormalizeLoginLegalBundle(null);
 }
