@@ -55,6 +55,7 @@ public sealed class GiftCodeTests : IAsyncLifetime
         var replies = await Task.WhenAll(players.Select(p => p.RedeemAsync("FEW")));
         Assert.Equal(3, replies.Count(r => r.Code == 0));
         Assert.Equal(7, replies.Count(r => r.Code == ApiCodes.GiftCodeUsedUp));
+        Assert.Equal(3, (await server.Host.Store.ListGiftCodesAsync()).Single(c => c.Code == "FEW").Uses);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Velkorn.Server.Api;
 using Velkorn.Server.Tests.Support;
 
 namespace Velkorn.Server.Tests;
@@ -10,15 +11,16 @@ public sealed class LogSecrecyTests
         await using var server = await TestServer.StartAsync();
         var device = TestServer.NewDeviceToken();
         var player = server.Client();
-        await player.SignInDeviceAsync(device);
+        Assert.Equal(0, (await player.SignInDeviceAsync(device)).Code);
         var thief = await server.SignedInClientAsync();
         const string purchaseToken = "purchase-token-secret-0123456789";
 
-        await player.SubmitAsync(await player.CreateOrderAsync("com.velkornn.gp99"), "com.velkornn.gp99", purchaseToken);
-        await thief.SubmitAsync(await thief.CreateOrderAsync("com.velkornn.gp99"), "com.velkornn.gp99", purchaseToken);
-        await server.Client().SignInAsync("device:short", "nonce-secret-value");
-        await player.SaveAsync("k", "v", new Signing(Sign: "0123456789abcdef0123456789abcdef"));
-        await player.PostAsync("/api/v1/gamedata/save", new { key = "k", value = "v" }, token: player.Token + "x");
+        // Each path that could log a secret is checked to have run, or the log would be clean for nothing.
+        Assert.Equal(0, (await player.SubmitAsync(await player.CreateOrderAsync("com.velkornn.gp99"), "com.velkornn.gp99", purchaseToken)).Code);
+        Assert.Equal(ApiCodes.PurchaseOwnedByOther, (await thief.SubmitAsync(await thief.CreateOrderAsync("com.velkornn.gp99"), "com.velkornn.gp99", purchaseToken)).Code);
+        Assert.Equal(ApiCodes.SignInFailed, (await server.Client().SignInAsync("device:short", "nonce-secret-value")).Code);
+        Assert.Equal(403, (await player.SaveAsync("k", "v", new Signing(Sign: "0123456789abcdef0123456789abcdef"))).Status);
+        Assert.Equal(401, (await player.PostAsync("/api/v1/gamedata/save", new { key = "k", value = "v" }, token: player.Token + "x")).Status);
 
         var log = server.Logs.All;
         Assert.Contains("another account", log, StringComparison.Ordinal);

@@ -234,8 +234,9 @@ public sealed class PurchaseTests : IAsyncLifetime
             var p = await s.SignedInClientAsync();
             var order = await p.CreateOrderAsync(Pack);
             var token = NewToken();
-            await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => p.SubmitAsync(order, Pack, token)));
+            var replies = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => p.SubmitAsync(order, Pack, token)));
             Assert.Equal(1, store.Consumed);
+            Assert.All(replies, r => Assert.Equal(0, r.Code));
         }
     }
 }

@@ -19,6 +19,7 @@ public sealed class RestartTests
         var openOrder = await player.CreateOrderAsync("com.velkornn.gp499");
         var paidOrder = await player.CreateOrderAsync("com.velkornn.gp99");
         var paid = await player.SubmitAsync(paidOrder, "com.velkornn.gp99", "token-1");
+        Assert.Equal(0, paid.Code); // else the replay below would match a refusal
         Assert.Equal(0, (await player.RedeemAsync("KEEP")).Code);
 
         await server.RestartAsync();
