@@ -141,6 +141,8 @@ public sealed class AudioSourceTests : IDisposable
         source.PlayOneShot(null);
 
         Assert.Empty(_backend.Plays);
-        Assert.Equal(2, _host.Logs.Count(l => l.level == LogLevel.Warning && l.text.StartsWith("AudioSource:", StringComparison.Ordinal)));
+        Assert.Equal(
+            [$"AudioSource: '{source.name}' has no clip to play", $"AudioSource: '{source.name}' was given no clip for a one-shot"],
+            _host.Logs.Where(l => l.level == LogLevel.Warning && l.text.StartsWith("AudioSource:", StringComparison.Ordinal)).Select(l => l.text));
     }
 }

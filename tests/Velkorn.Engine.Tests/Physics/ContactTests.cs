@@ -85,7 +85,7 @@ public class ContactTests
         Make.Box("a", 0, 0, trigger: aTrigger).Log(log);
         Make.Box("b", 0.5f, 0, trigger: bTrigger).Log(log);
         host.Step();
-        Assert.Equal(expected ? 2 : 0, log.Count);
+        Assert.Equal(expected ? new[] { "a<-b", "b<-a" } : [], log);
     }
 
     [Fact]
@@ -271,15 +271,16 @@ public class ContactTests
         host.Step();
         bullet.transform.position = new Vector3(0.3f, 0, 0); // still inside
         host.Step();
-        Assert.Equal(2, log.Count);
+        string[] once = ["enemy<-bullet", "bullet<-enemy"];
+        Assert.Equal(once, log);
 
         // Out in one frame and back in the next: each check's path touched the enemy.
         bullet.transform.position = new Vector3(3, 0, 0);
         host.Step();
-        Assert.Equal(2, log.Count);
+        Assert.Equal(once, log);
         bullet.transform.position = new Vector3(0.2f, 0, 0);
         host.Step();
-        Assert.Equal(4, log.Count);
+        Assert.Equal(once.Concat(once), log);
     }
 
     [Fact]

@@ -207,7 +207,7 @@ public sealed class FilePrefsPersistenceTests : IDisposable
         {
             var reread = FilePrefsPersistence.Parse(File.ReadAllBytes(StorePath));
             Assert.Null(reread.Problem);
-            Assert.Equal(expected.Length, reread.Values.Count);
+            Assert.Equal(expected, reread.Values.Keys.Order(StringComparer.Ordinal).ToArray());
         }
     }
 
