@@ -49,6 +49,10 @@ public class OnlineBoundaryTests
         // Guards the guard: this very class calls into the game through the type below.
         var found = ReferencedTypes(typeof(OnlineBoundaryTests).GetMethod(nameof(Probe), BindingFlags.NonPublic | BindingFlags.Static)!);
         Assert.Contains(typeof(PoolSpawn), found);
+        // Both sides are found at all, or a moved namespace would leave nothing to check.
+        var types = typeof(PoolSpawn).Assembly.GetTypes();
+        Assert.Contains(types, t => IsOnline(t) && t.Name == "GoogleSdkRuntime");
+        Assert.Contains(types, t => IsGame(t) && t.Name == "GameControl");
     }
 
     private static object? Probe() => PoolSpawn.Instance;

@@ -76,6 +76,7 @@ public sealed class BattleFixture : IDisposable
             Step();
             KillAll();
         }
+        if (Control.isFigfht) throw new TimeoutException("the battle was still fought at the end");
     }
 
     /// <summary>Plays every wave of the map: starts each one when the card panel is back, kills what comes.</summary>

@@ -51,6 +51,7 @@ public class PlayerDataTests
         var items = new List<InforItem>();
         PlayerData.LoadItems(items, templates);
         Assert.Equal(40, items[1].CoinUnlock);
+        Assert.Contains("\"CoinUnlock\":40", _store.Flushed(KeySave.DataItem)); // rebuilt in the store, not only in memory
         Assert.Equal(Prefs.GetString(KeySave.DataItem), _store.Flushed(KeySave.DataItem));
     }
 

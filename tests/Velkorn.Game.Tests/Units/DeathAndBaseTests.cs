@@ -90,10 +90,14 @@ public class DeathAndBaseTests
         f.Game.Coin = 0;
         spawner.ClickNextTurn();
 
-        var killed = 0;
+        // Counted per life (pooled enemies come back as the same object): a count of zones also passed
+        // with one enemy struck on several frames.
+        var met = 0;
+        var struck = new HashSet<GameObject>();
         for (var frame = 0; frame < 400 && f.Game.isFigfht; frame++)
         {
             f.Host.Step();
+            struck.RemoveWhere(g => !g.activeInHierarchy || !spawner.ListEnemy.Contains(g));
             foreach (var enemy in spawner.ListEnemy.ToArray())
             {
                 var e = enemy.GetComponent<EnemyAI>()!;
@@ -102,11 +106,11 @@ public class DeathAndBaseTests
                 var zone = PoolSpawn.Instance!.Spawn(PoolType.DamageP);
                 zone.GetComponent<DamagePlayer>()!.SetInforDamage(10_000, 1, false, false);
                 zone.transform.position = enemy.transform.position;
-                killed++;
+                if (struck.Add(enemy)) met++;
             }
         }
 
-        Assert.True(killed >= 2, $"only {killed} enemies were met");
+        Assert.True(met >= 2, $"only {met} enemies were met");
         Assert.False(f.Game.isFigfht);
         Assert.Equal(1, spawner.turnRun);
         Assert.Equal(30, f.Game.Coin);
