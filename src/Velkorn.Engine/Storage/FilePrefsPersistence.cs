@@ -266,6 +266,8 @@ public sealed class FilePrefsPersistence : IPrefsPersistence, IDisposable
         writer.WriteEndObject();
     }
 
+    private static ReadOnlySpan<byte> Utf8ByteOrderMark => [0xEF, 0xBB, 0xBF];
+
     internal readonly record struct ReadResult(Dictionary<string, PrefValue> Values, string? Problem);
 
     /// <summary>
@@ -274,6 +276,8 @@ public sealed class FilePrefsPersistence : IPrefsPersistence, IDisposable
     /// </summary>
     internal static ReadResult Parse(ReadOnlySpan<byte> bytes)
     {
+        // A byte-order mark (left by some editors) is not part of the JSON.
+        if (bytes.StartsWith(Utf8ByteOrderMark)) bytes = bytes[Utf8ByteOrderMark.Length..];
         var values = new Dictionary<string, PrefValue>();
         string? problem = null;
         bool sawFormat = false, sawVersion = false, sawEntries = false;

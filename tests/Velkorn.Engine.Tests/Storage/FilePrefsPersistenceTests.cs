@@ -150,6 +150,26 @@ public sealed class FilePrefsPersistenceTests : IDisposable
         Assert.Empty(Directory.GetFiles(_temp.Path));
     }
 
+    [Fact]
+    public void A_file_that_starts_with_a_byte_order_mark_reads_normally()
+    {
+        // Editors on some systems save UTF-8 with a leading byte-order mark.
+        var good = new MemoryStream();
+        FilePrefsPersistence.Serialize(new Dictionary<string, PrefValue>
+        {
+            ["gold"] = PrefValue.FromInt(120),
+            ["name"] = PrefValue.FromText("Ünïcödé"),
+        }, good);
+        File.WriteAllBytes(StorePath, [0xEF, 0xBB, 0xBF, .. good.ToArray()]);
+
+        var loaded = Open().Load();
+
+        Assert.Equal(120, loaded["gold"].Int);
+        Assert.Equal("Ünïcödé", loaded["name"].Text);
+        Assert.Empty(DamagedCopies());
+        Assert.Empty(_log.Lines);
+    }
+
     public static TheoryData<string, string, string> DamagedFiles => new()
     {
         // case name, how the good file is damaged, keys expected to survive
