@@ -41,9 +41,9 @@ public static class Program
         {
             dataFolder = DataFolder.Resolve(args);
         }
-        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException)
+        catch (Exception e) when (e is DataFolderException or ArgumentException or InvalidOperationException or NotSupportedException)
         {
-            return Fail(ExitUsage, $"cannot use the data folder: {e.Message}");
+            return Fail(ExitUsage, $"cannot use the data folder: {e.Message}", hint: $"keep the data elsewhere with {DataFolder.Option} PATH");
         }
 
         string? screenshot = null;
@@ -55,18 +55,25 @@ public static class Program
 
         DevFlags.Enabled = options.Dev;
         DevFlags.Autoplay = options.Dev && options.Autoplay;
-        using var prefs = new FilePrefsPersistence(dataFolder, log: m => Debug.LogWarning(m));
+        var prefs = new FilePrefsPersistence(dataFolder, log: m => Debug.LogWarning(m));
+        int result;
         try
         {
-            return options.Headless
+            result = options.Headless
                 ? RunHeadless(options, prefs, args)
                 : RunWindow(options, prefs, args, screenshot);
         }
         finally
         {
-            if (prefs.LastWriteError is { } writeError)
-                Console.Error.WriteLine($"Velkorn: the player's data could not be saved in {dataFolder}: {writeError}");
+            prefs.Dispose();   // writes what is still pending
         }
+        // A run that lost the player's progress has failed, however well it played.
+        if (prefs.LastWriteError is { } writeError)
+        {
+            Fail(ExitFailed, $"the player's data could not be saved in {dataFolder}: {writeError}");
+            if (result == ExitOk) result = ExitFailed;
+        }
+        return result;
     }
 
     private static int RunHeadless(LaunchOptions options, FilePrefsPersistence prefs, string[] args)

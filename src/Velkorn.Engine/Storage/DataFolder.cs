@@ -1,5 +1,11 @@
 namespace Velkorn.Engine;
 
+/// <summary>The data folder cannot be used; the message says why in plain words.</summary>
+public sealed class DataFolderException : Exception
+{
+    public DataFolderException(string message, Exception? inner = null) : base(message, inner) { }
+}
+
 /// <summary>
 /// Where the game keeps the player's data: "--data-dir PATH" (or "--data-dir=PATH") if given,
 /// otherwise "VelkornGears" in the platform's per-user data folder ($XDG_DATA_HOME or
@@ -11,8 +17,9 @@ public static class DataFolder
     public const string AppFolderName = "VelkornGears";
     public const string Option = "--data-dir";
 
-    /// <summary>Resolves the data folder from the command line and creates it; returns its full path.</summary>
+    /// <summary>Resolves the data folder from the command line, creates it and checks that it can be written; returns its full path.</summary>
     /// <exception cref="ArgumentException">"--data-dir" is given without a path.</exception>
+    /// <exception cref="DataFolderException">The folder cannot be made or written.</exception>
     public static string Resolve(string[] args)
     {
         var platform = OperatingSystem.IsLinux() ? HostPlatform.Linux
@@ -21,9 +28,52 @@ public static class DataFolder
         var folder = ResolvePath(args, Environment.GetEnvironmentVariable, platform,
             Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
             Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData));
-        Directory.CreateDirectory(folder);
+        Prepare(folder);
         return folder;
     }
+
+    /// <summary>
+    /// Creates the folder when it is missing, then writes and removes a small file in it, so a
+    /// folder that cannot be written is refused before the game starts rather than at its first save.
+    /// </summary>
+    /// <exception cref="DataFolderException">The folder cannot be made or written.</exception>
+    public static void Prepare(string folder)
+    {
+        var full = Path.GetFullPath(folder);
+        if (FileOnPath(full) is { } file) throw new DataFolderException($"{file} is a file, not a folder");
+        try
+        {
+            Directory.CreateDirectory(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DataFolderException($"{full} cannot be created{Reason(e)}", e);
+        }
+        var probe = Path.Combine(full, $".write-probe-{Guid.NewGuid():N}");
+        try
+        {
+            // Unbuffered, so the byte reaches the file system here (a full disk says so now).
+            using var stream = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0, FileOptions.DeleteOnClose);
+            stream.WriteByte(0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DataFolderException($"{full} cannot be written{Reason(e)}", e);
+        }
+    }
+
+    /// <summary>The path itself or the nearest of its parents that exists, when that is a file.</summary>
+    private static string? FileOnPath(string full)
+    {
+        for (var path = full; path != null; path = Path.GetDirectoryName(path))
+        {
+            if (Directory.Exists(path)) return null;
+            if (File.Exists(path)) return path;
+        }
+        return null;
+    }
+
+    private static string Reason(Exception e) => e is UnauthorizedAccessException ? " (permission denied)" : "";
 
     /// <summary>
     /// The per-installation key file of <see cref="ProtectedStore"/>: a sibling of the data folder

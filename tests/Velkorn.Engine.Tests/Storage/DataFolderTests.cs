@@ -47,4 +47,33 @@ public sealed class DataFolderTests
         Assert.Equal(temp.Combine("nested", "Save One.key"), KeyFilePath(folder));
         Assert.Equal(temp.Combine("nested", "Save One.key"), KeyFilePath(folder + Path.DirectorySeparatorChar));
     }
+
+    [Theory]
+    [InlineData("{file}", "{file} is a file, not a folder")]
+    [InlineData("{file}/save", "{file} is a file, not a folder")]
+    [InlineData("{file}/a/b", "{file} is a file, not a folder")]
+    // Runs as root on CI, where permission bits stop no write: /proc refuses files to anyone.
+    [InlineData("/proc", "/proc cannot be written")]
+    [InlineData("/proc/velkorn-save", "/proc/velkorn-save cannot be created")]
+    public void A_folder_that_cannot_be_written_is_refused_in_plain_words(string folder, string expected)
+    {
+        if (!OperatingSystem.IsLinux()) return;   // the table uses Linux paths
+        using var temp = new TempFolder();
+        var file = temp.Combine("prefs-here");
+        File.WriteAllText(file, "not a folder");
+
+        var error = Assert.Throws<DataFolderException>(() => Resolve(["--data-dir", folder.Replace("{file}", file)]));
+
+        Assert.Equal(expected.Replace("{file}", file), error.Message);
+        Assert.Equal("not a folder", File.ReadAllText(file));
+        Assert.Single(Directory.GetFileSystemEntries(temp.Path));
+    }
+
+    [Fact]
+    public void The_write_probe_leaves_nothing_behind()
+    {
+        using var temp = new TempFolder();
+        var folder = Resolve(["--data-dir", temp.Path]);
+        Assert.Empty(Directory.GetFileSystemEntries(folder));
+    }
 }
