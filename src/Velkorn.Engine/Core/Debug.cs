@@ -1,13 +1,19 @@
 namespace Velkorn.Engine;
 
-public enum LogLevel : byte { Info, Warning, Error }
+/// <summary>How much a log line matters, from per-frame detail up to errors.</summary>
+public enum LogLevel : byte { Debug, Info, Warning, Error }
 
-/// <summary>Diagnostic log. Every line goes to <see cref="Sink"/> when one is set, else to the console.</summary>
+/// <summary>
+/// Diagnostic log. Every line, of every level, goes to <see cref="Sink"/> when one is set (the
+/// host decides what to keep); without a sink, info and above go to the console.
+/// </summary>
 public static class Debug
 {
     /// <summary>Receives every line; the host sets it to capture logs (tests) or forward them.</summary>
     public static Action<LogLevel, string>? Sink { get; set; }
 
+    /// <summary>Detail fired per hit or per frame; kept only by a verbose run.</summary>
+    public static void LogDebug(string message) => Write(LogLevel.Debug, message);
     public static void Log(string message) => Write(LogLevel.Info, message);
     public static void LogWarning(string message) => Write(LogLevel.Warning, message);
     public static void LogError(string message) => Write(LogLevel.Error, message);
@@ -21,6 +27,7 @@ public static class Debug
             sink(level, message);
             return;
         }
+        if (level == LogLevel.Debug) return;
         var writer = level == LogLevel.Error ? Console.Error : Console.Out;
         writer.WriteLine(level == LogLevel.Info ? message : $"[{level}] {message}");
     }

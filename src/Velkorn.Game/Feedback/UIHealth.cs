@@ -50,7 +50,7 @@ public class UIHealth : Behaviour
 
     public void SetimHealth(float health, float maximum)
     {
-        Debug.Log("Call SetimHealth");
+        Debug.LogDebug("Call SetimHealth");
         Apply(health, maximum, ShowSeconds);
         if (!isShowHealth) return;
         if (health < 0)

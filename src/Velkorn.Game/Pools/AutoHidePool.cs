@@ -63,7 +63,7 @@ public sealed class AutoHidePool : Behaviour
     public override void OnDisable()
     {
         gameObject.SetActive(false);
-        Debug.Log("Call Hide EF");
+        Debug.LogDebug("Call Hide EF");
     }
 }
 

@@ -63,9 +63,9 @@ public class BulletEnemy : ArcBullet
     public override void OnTriggerEnter2D(Collider2D other)
     {
         if (!launched || !other.CompareTag(KeySave.Soldier)) return;
-        Debug.Log("Hit Soldier");
+        Debug.LogDebug("Hit Soldier");
         if (!CountHit(other)) return;
-        Debug.Log("takedamage Soldier");
+        Debug.LogDebug("takedamage Soldier");
 
         var soldierObject = other.gameObject;
         var soldier = soldierObject.GetComponent<SoldierAI>();

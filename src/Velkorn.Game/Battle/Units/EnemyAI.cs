@@ -64,12 +64,12 @@ public class EnemyAI : FieldUnit
 
     protected override void AttackStarted() => attackDurationTimer = AttackTimeout;
 
-    protected override void AttackCompleted() => Debug.Log("Attack animation completed!");
+    protected override void AttackCompleted() => Debug.LogDebug("Attack animation completed!");
 
     /// <summary>The blow routine found the attack animation replaced before the blow.</summary>
     protected override void AttackReplaced()
     {
-        Debug.Log("Animation changed, attack cancelled");
+        Debug.LogDebug("Animation changed, attack cancelled");
         isAttacking = false;
     }
 
@@ -77,7 +77,7 @@ public class EnemyAI : FieldUnit
 
     public override void PlayAttack()
     {
-        Debug.Log("E call attack");
+        Debug.LogDebug("E call attack");
         if (target == null) return;
         SoundControl.Instance?.PlayOther(AudAttack);
         var muzzle = Muzzle();
@@ -85,7 +85,7 @@ public class EnemyAI : FieldUnit
         {
             case TypeEnemy.Melee:
             {
-                Debug.Log("E CallAttack");
+                Debug.LogDebug("E CallAttack");
                 var zone = this.Spawn(PoolType.DamageE, target.transform.position);
                 zone.GetComponent<DamageEnemy>()?.SetInforDamage(Damage, MaxHit);
                 zone.transform.position = target.transform.position;
@@ -124,13 +124,13 @@ public class EnemyAI : FieldUnit
 
     // ---- damage and effects ----
 
-    protected override void FlashStarting() => Debug.Log("Call Flash");
+    protected override void FlashStarting() => Debug.LogDebug("Call Flash");
 
     // Bosses take the damage of a freezing hit but are not frozen.
     protected override bool Freezable => !isBoss;
 
     protected override void BurnTick(int tick) =>
-        Debug.Log(tick < FireTickLogs.Length ? FireTickLogs[tick] : "Call Hit Fire " + tick);
+        Debug.LogDebug(tick < FireTickLogs.Length ? FireTickLogs[tick] : "Call Hit Fire " + tick);
 
     // A punched boss hops in place.
     protected override float PushLength(float length) => isBoss ? 0f : length;

@@ -14,7 +14,7 @@ public class EnemyTutorial : EnemyAI
     {
     }
 
-    protected override void AttackReplaced() => Debug.Log("Animation changed, attack cancelled");
+    protected override void AttackReplaced() => Debug.LogDebug("Animation changed, attack cancelled");
 
     protected override void LowerEnemyCounter(GameControl? game)
     {

@@ -101,7 +101,7 @@ public abstract partial class FieldUnit : Behaviour
             line = $"Event: {key.Item1} {key.Item2} int={e.Int} float={e.Float} string={key.Item5}";
             if (EventLines.Count < 1024) EventLines[key] = line;
         }
-        Debug.Log(line);
+        Debug.LogDebug(line);
     }
 
     /// <summary>This unit's own copy of the rig's material, so that its flash leaves the others alone.</summary>
