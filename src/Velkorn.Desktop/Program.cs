@@ -32,7 +32,10 @@ public static class Program
         }
         if (options.Help)
         {
+            RegisterScenes(args);
             Console.WriteLine(LaunchOptions.Usage);
+            Console.WriteLine();
+            Console.WriteLine($"Scenes: {SceneList()}");
             return ExitOk;
         }
 
@@ -45,6 +48,9 @@ public static class Program
         {
             return Fail(ExitUsage, $"cannot use the data folder: {e.Message}", hint: $"keep the data elsewhere with {DataFolder.Option} PATH");
         }
+
+        using var log = new ProgramLog(dataFolder, options.Verbose);
+        Debug.Log($"Program: started ({string.Join(' ', args)}), data in {dataFolder}");
 
         string? screenshot = null;
         if (options.ScreenshotPath != null)
@@ -122,7 +128,7 @@ public static class Program
         try
         {
             host.Run(options.FramesToRun, screenshot);
-            if (screenshot != null) Console.WriteLine($"Screenshot written to {screenshot}");
+            if (screenshot != null) Debug.Log($"Program: screenshot written to {screenshot}");
             result = ExitOk;
         }
         catch (IOException e)
@@ -136,18 +142,23 @@ public static class Program
     /// <summary>Registers every scene and picks the first: the one asked for, the game's first, or the engine demo.</summary>
     private static string? ChooseFirstScene(LaunchOptions options, string[] args)
     {
-        GameEntry.Register(args);
-        if (!SceneManager.IsRegistered(DemoScene.Name)) SceneManager.Register(DemoScene.Name, DemoScene.Build);
-
+        RegisterScenes(args);
         var scene = options.Scene ?? FirstGameScenes.FirstOrDefault(SceneManager.IsRegistered) ?? DemoScene.Name;
         if (!SceneManager.IsRegistered(scene))
         {
-            var known = string.Join(", ", SceneManager.RegisteredScenes.Order(StringComparer.Ordinal));
-            Fail(ExitUsage, $"there is no scene named '{scene}' (scenes: {known})");
+            Fail(ExitUsage, $"there is no scene named '{scene}' (scenes: {SceneList()})");
             return null;
         }
         return scene;
     }
+
+    private static void RegisterScenes(string[] args)
+    {
+        GameEntry.Register(args);
+        if (!SceneManager.IsRegistered(DemoScene.Name)) SceneManager.Register(DemoScene.Name, DemoScene.Build);
+    }
+
+    private static string SceneList() => string.Join(", ", SceneManager.RegisteredScenes.Order(StringComparer.Ordinal));
 
     private static PosixSignalRegistration? OnSignal(PosixSignal signal, DesktopHost host)
     {

@@ -39,14 +39,33 @@ public sealed class StartTests : IDisposable
         Assert.Contains($"Velkorn: the player's data could not be saved in {data}", run.Err);
     }
 
-    [Fact]
-    public void A_headless_run_saves_the_data_and_succeeds()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_fight_keeps_the_console_quiet_and_logs_to_the_data_folder(bool verbose)
     {
         var data = _temp.Combine("data");
+        string[] args = ["--headless", "--frames", "3000", "--scene", "MainGame", "--dev", "--autoplay", "--data-dir", data];
 
-        var run = ProgramRun.Start("--headless", "--frames", "2", "--data-dir", data);
+        var run = ProgramRun.Start(verbose ? [.. args, "--verbose"] : args);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(File.Exists(Path.Combine(data, "prefs.json")), run.ToString());
+        Assert.Equal("", run.Out);
+        Assert.Equal("", run.Err);
+        var log = File.ReadAllLines(Path.Combine(data, ProgramLog.FileName));
+        Assert.Contains(log, l => l.Contains("[INF] SoundControl: ", StringComparison.Ordinal));
+        // Hits, flashes and attacks of the fight are debug lines.
+        Assert.Equal(verbose, log.Any(l => l.Contains("[DBG] ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Help_lists_the_options_and_the_scenes()
+    {
+        var run = ProgramRun.Start("--help");
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("--verbose", run.Out);
+        Assert.Contains($"{Environment.NewLine}Scenes: EngineDemo, MainForest, MainGame, MainTutorial, Menu{Environment.NewLine}", run.Out);
     }
 }

@@ -22,9 +22,11 @@ public sealed class LaunchOptions
           --frames N            run N frames, then exit
           --screenshot PATH     draw the window, save frame N (default 60) as a PNG at PATH, exit
           --data-dir PATH       keep the player's data in PATH instead of the user data folder
-          --scene NAME          open the named scene instead of the first one
-          --dev                 enable the developer keys
+          --scene NAME          open the named scene (listed below) instead of the first one
+          --dev                 developer keys: C wipes the saved data, L reloads the scene (menu);
+                                M deals again for free, T flashes a sprite (battle)
           --autoplay            with --dev: the battle plays itself (buys cards, starts waves)
+          --verbose             also write the per-hit and per-frame debug lines to the log file
           --help                show this text
         """;
 
@@ -40,6 +42,8 @@ public sealed class LaunchOptions
     public bool Dev { get; private set; }
     /// <summary>A developer's run in which the battle plays itself (screenshots of fights and end panels).</summary>
     public bool Autoplay { get; private set; }
+    /// <summary>The log file takes debug lines too.</summary>
+    public bool Verbose { get; private set; }
 
     /// <summary>Frames to draw before exiting, including the default of a screenshot run.</summary>
     public int? FramesToRun => Frames ?? (ScreenshotPath != null ? DefaultScreenshotFrames : null);
@@ -69,6 +73,7 @@ public sealed class LaunchOptions
                 case "--headless":
                 case "--dev":
                 case "--autoplay":
+                case "--verbose":
                     if (inlineValue != null) throw new LaunchOptionsException($"{name} takes no value");
                     break;
                 case "--frames":
@@ -89,6 +94,7 @@ public sealed class LaunchOptions
                 case "--headless": o.Headless = true; break;
                 case "--dev": o.Dev = true; break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--verbose": o.Verbose = true; break;
                 case "--frames":
                     var text = Value(args, ref i, name, inlineValue, "N");
                     if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)

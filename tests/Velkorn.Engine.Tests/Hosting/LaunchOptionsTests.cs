@@ -10,13 +10,14 @@ public class LaunchOptionsTests
     [Fact]
     public void Reads_every_option_in_both_spellings()
     {
-        var o = Parse("--headless --frames 12 --data-dir /tmp/v --scene Menu --dev --autoplay");
+        var o = Parse("--headless --frames 12 --data-dir /tmp/v --scene Menu --dev --autoplay --verbose");
         Assert.True(o.Headless);
         Assert.Equal(12, o.Frames);
         Assert.Equal("/tmp/v", o.DataDir);
         Assert.Equal("Menu", o.Scene);
         Assert.True(o.Dev);
         Assert.True(o.Autoplay);
+        Assert.True(o.Verbose);
         Assert.Null(o.ScreenshotPath);
 
         var eq = Parse("--screenshot=out/shot.PNG --frames=3 --scene=Loading");
@@ -29,7 +30,7 @@ public class LaunchOptionsTests
     public void Defaults_run_a_window_until_closed()
     {
         var o = Parse("");
-        Assert.False(o.Headless || o.Dev || o.Autoplay || o.Help);
+        Assert.False(o.Headless || o.Dev || o.Autoplay || o.Verbose || o.Help);
         Assert.Null(o.FramesToRun);
         Assert.Equal(LaunchOptions.DefaultScreenshotFrames, Parse("--screenshot a.png").FramesToRun);
     }
@@ -50,6 +51,7 @@ public class LaunchOptionsTests
     [InlineData("--data-dir=", "--data-dir needs a value")]
     [InlineData("--scene", "--scene needs a value")]
     [InlineData("--dev=yes", "--dev takes no value")]
+    [InlineData("--verbose=2", "--verbose takes no value")]
     [InlineData("--autoplay", "--autoplay is a developer option: it needs --dev")]
     [InlineData("--dev --autoplay=1", "--autoplay takes no value")]
     [InlineData("--headless", "--headless needs --frames")]
