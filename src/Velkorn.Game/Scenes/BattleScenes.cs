@@ -160,6 +160,8 @@ public static class BattleScenes
         Block(go.transform, "Roof", new Vector3(0f, 1.75f, 0f), new Vector2(1.7f, 0.9f), SpriteShape.Triangle, color * new Color(0.7f, 0.7f, 0.7f, 1f), 41, UiKit.Ink);
         Block(go.transform, "Door", new Vector3(flip ? -0.25f : 0.25f, -0.35f, 0f), new Vector2(0.45f, 0.8f), SpriteShape.RoundedRect, UiKit.Ink, 42);
         go.AddComponent(new BoxCollider2D { size = new Vector2(1.2f, 3f), isTrigger = true });
+        // The developer's T key flashes the wall.
+        go.AddComponent<WhiteFlashOnHit>();
         return go;
     }
 

@@ -7,7 +7,7 @@ namespace Velkorn;
 
 /// <summary>
 /// "Menu" for now: a plain scene that lists the two battle maps as buttons and shows the stored
-/// progress, gold and diamonds. It stands in until the real menu is built.
+/// progress, gold and diamonds, with the menu's developer keys. It stands in until the real menu is built.
 /// </summary>
 public static class MenuScene
 {
@@ -45,6 +45,18 @@ public static class MenuScene
             if (txtWallet != null)
                 txtWallet.text = "Gold " + Prefs.GetInt(KeySave.Gold, 0).ToString(CultureInfo.InvariantCulture)
                     + "    Diamonds " + Prefs.GetInt(KeySave.Gem, 0).ToString(CultureInfo.InvariantCulture);
+        }
+
+        public override void Update()
+        {
+            // Developer keys (--dev only): C wipes the saved data, L reloads the scene.
+            if (!DevFlags.Enabled) return;
+            if (Input.GetKeyDown(Key.C))
+            {
+                Prefs.DeleteAll();
+                Prefs.Save();
+            }
+            if (Input.GetKeyDown(Key.L)) SceneManager.LoadScene(SceneManager.activeSceneName);
         }
 
         public void ClickAttack()
