@@ -4,15 +4,17 @@
 # fight played by the developer's autoplay; every one must show a drawn scene. Also checks that
 # the command line answers --help, refuses an unknown option with exit code 2, runs headless,
 # and runs with a sound device as well as without one.
-# SMOKE_NO_BUILD=1 skips the build (CI has just built); the screenshots stay in $SMOKE_OUT.
+# SMOKE_NO_BUILD=1 skips the build (CI has just built). The screenshots stay in $SMOKE_OUT when it
+# is set, else in a folder of this run's own (named at the end), so two runs never meet.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
 config=${CONFIGURATION:-Release}
-out=${SMOKE_OUT:-${TMPDIR:-/tmp}/velkorn-smoke}
+out=${SMOKE_OUT:-$(mktemp -d "${TMPDIR:-/tmp}/velkorn-smoke.XXXXXX")}
 dll=src/Velkorn.Desktop/bin/$config/net10.0/Velkorn.dll
 work=$(mktemp -d)
-trap 'rm -rf "$work"' EXIT
+display_pid=""
+trap '[ -n "$display_pid" ] && { kill "$display_pid"; wait "$display_pid"; } 2>/dev/null; rm -rf "$work"' EXIT
 
 fail() {
     echo "smoke: FAILED: $*"
@@ -24,7 +26,7 @@ if [ "${SMOKE_NO_BUILD:-}" != 1 ]; then
     dotnet build tests/Velkorn.Engine.Tests -c "$config" -nologo -v quiet || fail "build of the engine tests"
 fi
 [ -f "$dll" ] || fail "no program at $dll"
-command -v xvfb-run >/dev/null || fail "xvfb-run is missing (apt-get install xvfb xauth libgl1-mesa-dri)"
+command -v Xvfb >/dev/null || fail "Xvfb is missing (apt-get install xvfb xauth libgl1-mesa-dri)"
 
 dotnet "$dll" --help >/dev/null || fail "--help did not exit 0"
 dotnet "$dll" --no-such-option 2>"$work/usage.txt"
@@ -34,6 +36,17 @@ grep -q "no-such-option" "$work/usage.txt" || fail "an unknown option was not na
 timeout 120 dotnet "$dll" --headless --frames 30 --data-dir "$work/data" >"$work/headless.txt" 2>&1 \
     || { cat "$work/headless.txt"; fail "the headless run"; }
 
+# One virtual display for every windowed run. Xvfb picks a free display number itself and says
+# which (xvfb-run -a guesses one from lock files, and two runs at once can guess the same).
+Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$work/display" >"$work/xvfb.txt" 2>&1 &
+display_pid=$!
+for _ in $(seq 100); do
+    [ -s "$work/display" ] && break
+    sleep 0.1
+done
+[ -s "$work/display" ] || { cat "$work/xvfb.txt"; fail "the virtual display did not start"; }
+export DISPLAY=":$(head -n 1 "$work/display")"
+
 mkdir -p "$out"
 # shot NAME FRAMES [options]: frame FRAMES of a windowed run saved as $out/NAME.png. The window's log
 # (and the sound library's complaints about a missing device) is shown only on failure.
@@ -42,7 +55,7 @@ shot() {
     local name=$1 frames=$2
     shift 2
     rm -f "$out/$name.png"
-    if ! timeout 120 xvfb-run -a -s "-screen 0 1280x720x24" \
+    if ! timeout 120 \
         dotnet "$dll" --screenshot "$out/$name.png" --frames "$frames" --data-dir "$work/data-$name" "$@" >"$work/$name.txt" 2>&1; then
         cat "$work/$name.txt"
         fail "the windowed run for $name.png"
@@ -62,7 +75,7 @@ shot fight 900 --scene MainGame --dev --autoplay
 # the battle's music and the effects of cards being dragged and dropped.
 mkdir -p "$work/home"
 printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' >"$work/home/.asoundrc"
-if ! HOME="$work/home" timeout 180 xvfb-run -a -s "-screen 0 1280x720x24" \
+if ! HOME="$work/home" timeout 180 \
     dotnet "$dll" --frames 240 --scene MainGame --dev --autoplay --data-dir "$work/data" >"$work/sound.txt" 2>&1; then
     cat "$work/sound.txt"
     fail "the windowed run with a sound device"
