@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # Visual smoke test: the program opens its window on a virtual display and saves a frame as a
 # PNG, once for the engine demo, once for each of the game's scenes, and once in the middle of a
-# fight played by the developer's autoplay; every one must show a drawn scene. Also checks that
+# fight played by the developer's autoplay; every one must show a drawn scene, what its scene has
+# (a battle its lane and board plate, the fight units on the lane), and differ from every other
+# scene's, so a --scene that is ignored fails. Also checks that
 # the command line answers --help, refuses an unknown option with exit code 2, runs headless,
 # and runs with a sound device as well as without one.
 # SMOKE_NO_BUILD=1 skips the build (CI has just built). The screenshots stay in $SMOKE_OUT when it
@@ -84,6 +86,7 @@ grep -q "No sound device" "$work/sound.txt" && echo "smoke: note: no sound libra
 
 list=$(IFS=:; echo "${shots[*]}")
 VELKORN_SMOKE_PNG="$list" dotnet test tests/Velkorn.Engine.Tests -c "$config" --no-build -nologo \
-    --filter "FullyQualifiedName~Visual.ScreenshotTests.Window_screenshot" >"$work/check.txt" 2>&1
-grep -qE "Passed!.*Passed: +1," "$work/check.txt" || { cat "$work/check.txt"; fail "the screenshot check"; }
+    --filter "FullyQualifiedName~Visual.ScreenshotTests.Window_screenshot|FullyQualifiedName~Visual.ScreenshotTests.Each_scene" \
+    >"$work/check.txt" 2>&1
+grep -qE "Passed!.*Failed: +0, Passed: +2," "$work/check.txt" || { cat "$work/check.txt"; fail "the screenshot check"; }
 echo "smoke: passed (screenshots: ${shots[*]})"

@@ -30,6 +30,28 @@ public class ScreenshotTests
         Assert.True(faults.Count == 0, string.Join(Environment.NewLine, faults));
     }
 
+    [SmokeFact]
+    public void Each_scene_shows_what_it_has_and_differs_from_every_other()
+    {
+        var shots = Environment.GetEnvironmentVariable(SmokeFactAttribute.Variable)!
+            .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Where(File.Exists)
+            .Select(p => (name: Path.GetFileNameWithoutExtension(p), image: PngImage.Read(File.ReadAllBytes(p))))
+            .Where(s => SceneLooks.Shots.ContainsKey(s.name) && (s.image.Width, s.image.Height) == (SceneLooks.Width, SceneLooks.Height))
+            .ToList();
+        var faults = SceneLooks.Shots.Keys.Except(shots.Select(s => s.name)).Select(name => $"no 1280 × 720 shot named {name}").ToList();
+        foreach (var (name, image) in shots)
+            if (SceneLooks.Shots[name](image) is { } fault) faults.Add($"{name}: {fault}");
+        for (var i = 0; i < shots.Count; i++)
+            for (var j = i + 1; j < shots.Count; j++)
+            {
+                var share = SceneLooks.DifferingShare(shots[i].image, shots[j].image);
+                if (share < SceneLooks.LeastDifference)
+                    faults.Add($"{shots[i].name} and {shots[j].name} differ in only {share:P1} of their pixels: is --scene ignored?");
+            }
+        Assert.True(faults.Count == 0, string.Join(Environment.NewLine, faults));
+    }
+
     private static string? Fault(string path)
     {
         if (!File.Exists(path)) return "no screenshot";
@@ -74,6 +96,51 @@ public class ScreenshotTests
         for (var i = 0; i < pixels.Length; i++) pixels[i] = i < cut ? sky : (uint)(i % colours) << 8 | 0xFF;
         var fault = frame == "small" ? Fault(640, 360, pixels[..(640 * 360)]) : Fault(w, h, pixels);
 
+        if (expected == null) Assert.Null(fault);
+        else Assert.Contains(expected, fault);
+    }
+
+    [Theory]
+    [InlineData("battle", null, "no units on the lane")]
+    [InlineData("fight", null, null)]
+    [InlineData("menu", "no lane", "no units on the lane")]
+    [InlineData("lane like the ground", "no lane", "no units on the lane")]
+    [InlineData("no plate", "no board plate", "no units on the lane")]
+    public void Scene_checks_tell_a_battle_and_a_fight_from_other_frames(string frame, string? battleFault, string? unitsFault)
+    {
+        var (w, h) = (SceneLooks.Width, SceneLooks.Height);
+        uint sky = 0x6B99D1FF, lane = 0x9E855CFF, ground = 0x4D733DFF, plate = 0x513F28FF, dark = 0x1F2433FF, gold = 0xE0AD4DFF;
+        var pixels = new uint[w * h];
+        void Fill(int x0, int y0, int x1, int y1, uint colour)
+        {
+            for (var y = y0; y < y1; y++)
+                for (var x = x0; x < x1; x++)
+                    pixels[y * w + x] = colour;
+        }
+        if (frame == "menu")
+        {
+            Fill(0, 0, w, h, dark);
+            Fill(480, 340, 800, 500, gold);
+        }
+        else
+        {
+            Fill(0, 0, w, 400, sky);
+            Fill(0, 400, w, 465, frame == "lane like the ground" ? ground : lane);
+            Fill(0, 465, w, h, ground);
+            if (frame != "no plate") Fill(145, 458, 530, 700, plate);
+            // Six units standing on the lane.
+            if (frame == "fight")
+                for (var i = 0; i < 6; i++) Fill(360 + i * 120, 330, 400 + i * 120, 430, 0x2B2320FF + (uint)i * 0x10000000);
+        }
+        var image = new PngImage(w, h, pixels);
+
+        AssertFault(battleFault, SceneLooks.BattleFault(image));
+        AssertFault(unitsFault, SceneLooks.UnitsFault(image));
+        Assert.Equal(0.0, SceneLooks.DifferingShare(image, image));
+    }
+
+    private static void AssertFault(string? expected, string? fault)
+    {
         if (expected == null) Assert.Null(fault);
         else Assert.Contains(expected, fault);
     }

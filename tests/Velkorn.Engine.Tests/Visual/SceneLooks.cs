@@ -1,0 +1,103 @@
+namespace Velkorn.Engine.Tests.Visual;
+
+/// <summary>
+/// What the smoke run's screenshot of each scene must show beyond a drawn frame, found by the
+/// colours of regions of the 1280 × 720 window. Shots are named after their scene; "fight" is the
+/// main map in the middle of a wave. Other shots ("first": whatever opens first) are not compared.
+/// </summary>
+internal static class SceneLooks
+{
+    public const int Width = 1280;
+    public const int Height = 720;
+
+    /// <summary>Colours nearer than this (sum of the channel differences) count as the same.</summary>
+    public const int Near = 24;
+
+    /// <summary>Two scenes' shots must differ in at least this share of their pixels.</summary>
+    public const double LeastDifference = 0.02;
+
+    /// <summary>Pixels of colours foreign to the field that units on the lane make at the least.</summary>
+    public const int LeastUnitPixels = 2500;
+
+    // Battle regions, from the battle's layout: the lane runs across the middle, the board plate
+    // stands on the ground below it on the left, the card panel on the right.
+    public static readonly Region Sky = new("sky", 800, 100, 350, 90);
+    public static readonly Region Lane = new("lane", 160, 408, 960, 42);
+    public static readonly Region Ground = new("ground", 560, 478, 500, 52);
+    public static readonly Region Plate = new("board plate", 160, 470, 360, 220);
+    public static readonly Region Field = new("field over the lane", 160, 300, 960, 145);
+
+    public static readonly IReadOnlyDictionary<string, Func<PngImage, string?>> Shots = new Dictionary<string, Func<PngImage, string?>>
+    {
+        // The menu and the demo have their own looks; that they differ from every other shot is enough.
+        ["Menu"] = _ => null,
+        ["demo"] = _ => null,
+        ["MainGame"] = BattleFault,
+        ["MainForest"] = BattleFault,
+        ["MainTutorial"] = BattleFault,
+        ["fight"] = f => BattleFault(f) ?? UnitsFault(f),
+    };
+
+    /// <summary>What a battle lacks: a lane of its own colour between sky and ground, and the board plate.</summary>
+    public static string? BattleFault(PngImage f)
+    {
+        var sky = Commonest(f, Sky, 1)[0];
+        var lane = Commonest(f, Lane, 1)[0];
+        var ground = Commonest(f, Ground, 1)[0];
+        var plate = Commonest(f, Plate, 1)[0];
+        if (lane.share < 0.6) return $"no lane: the band across the middle is not of one colour (its commonest covers {lane.share:P0})";
+        if (Distance(lane.colour, sky.colour) < Near || Distance(lane.colour, ground.colour) < Near)
+            return "no lane: the band across the middle has the colour of the sky or the ground";
+        if (Distance(plate.colour, ground.colour) < Near || Distance(plate.colour, lane.colour) < Near)
+            return "no board plate on the ground below the lane";
+        return null;
+    }
+
+    /// <summary>What a fight lacks: units on the lane, drawn in colours that the empty field does not have.</summary>
+    public static string? UnitsFault(PngImage f)
+    {
+        var units = UnitPixels(f);
+        return units < LeastUnitPixels ? $"no units on the lane ({units} pixels of other colours than the field's)" : null;
+    }
+
+    /// <summary>Pixels over the lane whose colour is none of the field's four commonest (sky, hills, lane).</summary>
+    public static int UnitPixels(PngImage f)
+    {
+        var field = Commonest(f, Field, 4).Select(c => c.colour).ToArray();
+        var count = 0;
+        foreach (var p in Field.Pixels(f))
+            if (field.All(c => Distance(p, c) >= Near)) count++;
+        return count;
+    }
+
+    /// <summary>The share of pixels in which two frames of one size differ.</summary>
+    public static double DifferingShare(PngImage a, PngImage b)
+    {
+        var differ = 0;
+        for (var i = 0; i < a.Pixels.Length; i++)
+            if (Distance(a.Pixels[i], b.Pixels[i]) >= Near) differ++;
+        return (double)differ / a.Pixels.Length;
+    }
+
+    public static (uint colour, double share)[] Commonest(PngImage f, Region r, int count)
+    {
+        var pixels = r.Pixels(f).ToList();
+        return pixels.GroupBy(p => p).OrderByDescending(g => g.Count()).Take(count)
+            .Select(g => (g.Key, (double)g.Count() / pixels.Count)).ToArray();
+    }
+
+    /// <summary>Sum of the red, green and blue differences of two 0xRRGGBBAA colours.</summary>
+    public static int Distance(uint a, uint b) =>
+        Math.Abs((int)(a >> 24) - (int)(b >> 24)) + Math.Abs((int)(a >> 16 & 0xFF) - (int)(b >> 16 & 0xFF)) + Math.Abs((int)(a >> 8 & 0xFF) - (int)(b >> 8 & 0xFF));
+}
+
+/// <summary>A rectangle of the frame, in pixels from the top left.</summary>
+internal readonly record struct Region(string Name, int X, int Y, int Width, int Height)
+{
+    public IEnumerable<uint> Pixels(PngImage f)
+    {
+        for (var y = Y; y < Y + Height; y++)
+            for (var x = X; x < X + Width; x++)
+                yield return f.Pixels[y * f.Width + x];
+    }
+}
