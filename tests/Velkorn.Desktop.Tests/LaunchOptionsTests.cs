@@ -1,6 +1,6 @@
-using Velkorn.Engine.Hosting;
+using Velkorn.Desktop;
 
-namespace Velkorn.Engine.Tests.Hosting;
+namespace Velkorn.Desktop.Tests;
 
 public class LaunchOptionsTests
 {

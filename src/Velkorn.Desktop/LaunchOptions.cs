@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Velkorn.Engine.Hosting;
+namespace Velkorn.Desktop;
 
 /// <summary>A command line the program cannot run with; the message says what to change.</summary>
 public sealed class LaunchOptionsException : Exception
