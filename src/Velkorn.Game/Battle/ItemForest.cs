@@ -4,7 +4,7 @@ using Velkorn.Engine.UI;
 
 namespace Velkorn;
 
-/// <summary>The menu's button that opens the forest.</summary>
+/// <summary>The menu's button that opens the forest (through the menu's own way out when there is one).</summary>
 public class ItemForest : Behaviour
 {
     public Button? btClick;
@@ -16,6 +16,11 @@ public class ItemForest : Behaviour
 
     public void ClickForest()
     {
+        if (MenuControl.Current is { } menu)
+        {
+            menu.ClickForest();
+            return;
+        }
         SoundControl.Instance?.PlayClick();
         AnimNextScene?.SetInteger("StatusAnim", 1);
         StartCoroutine(Load());
