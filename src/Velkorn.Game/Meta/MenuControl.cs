@@ -381,7 +381,7 @@ public class MenuControl : Behaviour
         var corners = new Vector3[4];
         section.GetWorldCorners(corners);
         // Corner 1 is the top-left one.
-        var y = content.transform.InverseTransformPoint(corners[1]).Y;
+        var y = content.InverseTransformPoint(corners[1]).Y;
         var h = content.rect.height - viewport.rect.height;
         scroll.verticalNormalizedPosition = h <= 0f ? 1f : Math.Clamp(1f + y / h, 0f, 1f);
     }

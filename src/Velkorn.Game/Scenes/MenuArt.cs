@@ -45,7 +45,7 @@ public static class MenuArt
         new Sprite("Menu/Chest" + (typeBoxGift)i, Vector2.One, SpriteShape.RoundedRect, c) { outline = i == 2 ? new Color(1f, 0.85f, 0.3f, 1f) : UiKit.Ink, glyph = ((typeBoxGift)i).ToString()[..1] }).ToArray();
 
     private static readonly Sprite[] Keys = ChestColours.Select((c, i) =>
-        new Sprite("Menu/Key" + (typeBoxGift)i, Vector2.One, SpriteShape.Circle, c) { outline = Gold, glyph = "⚷" }).ToArray();
+        new Sprite("Menu/Key" + (typeBoxGift)i, Vector2.One, SpriteShape.Circle, c) { outline = Gold, glyph = "✦" }).ToArray();
 
     /// <summary>Chest pictures by chest kind.</summary>
     public static List<Sprite?> ChestPictures() => Chests.Select(s => (Sprite?)s).ToList();

@@ -26,7 +26,7 @@ public static partial class MenuScene
         {
             var plate = Picture(disc.transform, "Slice" + i, MenuArt.SlicePlate(i), Centre, Vector2.Zero, new Vector2(150, 150));
             var icon = Picture(plate.transform, "Icon", null, Centre, new Vector2(0, 14), new Vector2(80, 80));
-            var count = UiKit.Label(plate.transform, "TxtNum", "", Bottom, new Vector2(0, 8), new Vector2(140, 44), 34, UiKit.Ink);
+            var count = Lbl(plate.transform, "TxtNum", "", Bottom, new Vector2(0, 28), new Vector2(140, 44), 34, UiKit.Ink);
             wheel.ListRewards.Add(plate.gameObject.AddComponent(new RewardItem { icon = icon, txtNumBonues = count }));
         }
         Picture(disc.transform, "Hub", MenuArt.Hub, Centre, Vector2.Zero, new Vector2(110, 110));
@@ -37,20 +37,20 @@ public static partial class MenuScene
         _ = face;
 
         var right = new Vector2(1f, 0.5f);
-        UiKit.Label(panel.transform, "Title", "Lucky Wheel", right, new Vector2(-330, 330), new Vector2(560, 90), 64, UiKit.Brass);
-        UiKit.Label(panel.transform, "CaptionSpins", "Spins", right, new Vector2(-430, 180), new Vector2(200, 70), 44);
-        wheel.spinCountText = UiKit.Label(panel.transform, "TxtSpins", "", right, new Vector2(-230, 180), new Vector2(200, 90), 72, UiKit.Brass);
-        wheel.spinTimerText = UiKit.Label(panel.transform, "TxtTimer", "", right, new Vector2(-330, 80), new Vector2(560, 60), 38);
-        wheel.spinButton = UiKit.Button(panel.transform, "BtSpin", "Spin!", right, new Vector2(-330, -80), new Vector2(420, 140), null, new Color(0.9f, 0.35f, 0.25f, 1f));
-        menu.btCloseSpin = UiKit.Button(panel.transform, "BtClose", "Close", right, new Vector2(-330, -300), new Vector2(300, 96), null);
+        Lbl(panel.transform, "Title", "Lucky Wheel", right, new Vector2(-330, 330), new Vector2(560, 90), 64, UiKit.Brass);
+        Lbl(panel.transform, "CaptionSpins", "Spins", right, new Vector2(-430, 180), new Vector2(200, 70), 44);
+        wheel.spinCountText = Lbl(panel.transform, "TxtSpins", "", right, new Vector2(-230, 180), new Vector2(200, 90), 72, UiKit.Brass);
+        wheel.spinTimerText = Lbl(panel.transform, "TxtTimer", "", right, new Vector2(-330, 80), new Vector2(560, 60), 38);
+        wheel.spinButton = Btn(panel.transform, "BtSpin", "Spin!", right, new Vector2(-330, -80), new Vector2(420, 140), null, new Color(0.9f, 0.35f, 0.25f, 1f));
+        menu.btCloseSpin = Btn(panel.transform, "BtClose", "Close", right, new Vector2(-330, -300), new Vector2(300, 96), null);
         wheel.notify = badge;
 
         var popup = UiKit.FullScreen(panel.transform, "PanelBonues", new Color(0f, 0f, 0f, 0.55f));
-        var box = UiKit.Panel(popup.transform, "Box", Centre, Vector2.Zero, new Vector2(620, 560));
-        UiKit.Label(box.transform, "Title", "You won", Top, new Vector2(0, -55), new Vector2(560, 80), 56, UiKit.Brass);
+        var box = Pnl(popup.transform, "Box", Centre, Vector2.Zero, new Vector2(620, 560));
+        Lbl(box.transform, "Title", "You won", Top, new Vector2(0, -55), new Vector2(560, 80), 56, UiKit.Brass);
         wheel.imBonues = Picture(box.transform, "ImBonues", null, Centre, new Vector2(0, 40), new Vector2(170, 170));
-        wheel.txtNumBonues = UiKit.Label(box.transform, "TxtNumBonues", "", Centre, new Vector2(0, -90), new Vector2(300, 80), 60);
-        wheel.btClaimBonues = UiKit.Button(box.transform, "BtClaim", "Claim", Bottom, new Vector2(0, 40), new Vector2(320, 100), null, MenuArt.Good);
+        wheel.txtNumBonues = Lbl(box.transform, "TxtNumBonues", "", Centre, new Vector2(0, -90), new Vector2(300, 80), 60);
+        wheel.btClaimBonues = Btn(box.transform, "BtClaim", "Claim", Bottom, new Vector2(0, 80), new Vector2(320, 100), null, MenuArt.Good);
         wheel.panelBonues = popup.gameObject;
         popup.gameObject.SetActive(false);
     }
@@ -84,12 +84,12 @@ public static partial class MenuScene
     {
         var panel = Overlay(ui, "PanelBoss", new Vector2(1000, 600), "The Forest", out var root);
         menu.panelBoss = root;
-        var text = UiKit.Label(panel.transform, "TxtInfor", "One life, many coins, and a chest for the waves you clear. Hold the road as long as you can.",
+        var text = Lbl(panel.transform, "TxtInfor", "One life, many coins, and a chest for the waves you clear. Hold the road as long as you can.",
             Centre, new Vector2(0, 50), new Vector2(860, 200), 40);
         text.enableWordWrapping = true;
-        var enter = UiKit.Button(panel.transform, "BtForest", "Enter the forest", Bottom, new Vector2(-190, 50), new Vector2(400, 110), null, new Color(0.38f, 0.6f, 0.36f, 1f));
+        var enter = Btn(panel.transform, "BtForest", "Enter the forest", Bottom, new Vector2(-190, 80), new Vector2(400, 110), null, new Color(0.38f, 0.6f, 0.36f, 1f));
         enter.gameObject.AddComponent(new ItemForest { btClick = enter });
-        UiKit.Button(panel.transform, "BtClose", "Close", Bottom, new Vector2(230, 50), new Vector2(300, 110), menu.ClickHidepnBoss);
+        Btn(panel.transform, "BtClose", "Close", Bottom, new Vector2(230, 80), new Vector2(300, 110), menu.ClickHidepnBoss);
     }
 
     // ---- daily missions and login ----
@@ -105,15 +105,15 @@ public static partial class MenuScene
         daily.notifyMissions = badge;
         daily.txtnumNotify = count;
         var topLeft = new Vector2(0f, 1f);
-        daily.btMission = UiKit.Button(panel.transform, "BtMission", "Missions", topLeft, new Vector2(210, -70), new Vector2(340, 90), null);
-        daily.btLogin = UiKit.Button(panel.transform, "BtLogin", "Login bonus", topLeft, new Vector2(570, -70), new Vector2(340, 90), null);
-        var marker = UiKit.Panel(panel.transform, "ImChoice", topLeft, new Vector2(210, -70), new Vector2(360, 110), Color.White, blocks: false);
+        daily.btMission = Btn(panel.transform, "BtMission", "Missions", topLeft, new Vector2(210, -70), new Vector2(340, 90), null);
+        daily.btLogin = Btn(panel.transform, "BtLogin", "Login bonus", topLeft, new Vector2(570, -70), new Vector2(340, 90), null);
+        var marker = Pnl(panel.transform, "ImChoice", topLeft, new Vector2(210, -70), new Vector2(360, 110), Color.White, blocks: false);
         marker.transform.SetSiblingIndex(daily.btMission.transform.GetSiblingIndex());
         daily.imChoice = marker.rectTransform;
         daily.notifyMissionsM = Badge(daily.btMission.transform, "Notify", out _);
         daily.notifyMissionsL = Badge(daily.btLogin.transform, "Notify", out _);
-        daily.txtTimeReset = UiKit.Label(panel.transform, "TxtTimeReset", "", new Vector2(1f, 1f), new Vector2(-420, -70), new Vector2(520, 70), 38, UiKit.Brass);
-        UiKit.Button(panel.transform, "BtClose", "Close", new Vector2(1f, 1f), new Vector2(-100, -70), new Vector2(160, 80), () =>
+        daily.txtTimeReset = Lbl(panel.transform, "TxtTimeReset", "", new Vector2(1f, 1f), new Vector2(-420, -70), new Vector2(520, 70), 38, UiKit.Brass);
+        Btn(panel.transform, "BtClose", "Close", new Vector2(1f, 1f), new Vector2(-100, -70), new Vector2(160, 80), () =>
         {
             SoundControl.Instance?.PlayClick();
             root.SetActive(false);
@@ -150,15 +150,15 @@ public static partial class MenuScene
         go.AddComponent(new Image { sprite = RoundedSprite, color = MenuArt.Card });
         var left = new Vector2(0f, 0.5f);
         var right = new Vector2(1f, 0.5f);
-        var name = UiKit.Label(go.transform, "TxtName", "", left, new Vector2(260, 0), new Vector2(480, 70), 36, alignment: TextAnchor.MiddleLeft);
+        var name = Lbl(go.transform, "TxtName", "", left, new Vector2(260, 0), new Vector2(480, 70), 36, alignment: TextAnchor.MiddleLeft);
         var slider = Bar(go.transform, "SlProcess", Centre, new Vector2(-20, 0), new Vector2(420, 40), MenuArt.Good);
-        var process = UiKit.Label(slider.transform, "TxtProcess", "", Centre, Vector2.Zero, new Vector2(420, 40), 30);
+        var process = Lbl(slider.transform, "TxtProcess", "", Centre, Vector2.Zero, new Vector2(420, 40), 30);
         Picture(go.transform, "Gem", MenuArt.Gem, right, new Vector2(-480, 0), new Vector2(50, 50));
-        var gems = UiKit.Label(go.transform, "TxtGem", "", right, new Vector2(-385, 0), new Vector2(130, 70), 38, MenuArt.Diamond, TextAnchor.MiddleLeft);
-        UiKit.Label(go.transform, "TxtClaimed", "Claimed", right, new Vector2(-150, 0), new Vector2(240, 70), 34, MenuArt.Good);
-        var bgr = UiKit.Panel(go.transform, "BgrClaim", right, new Vector2(-150, 0), new Vector2(250, 70), new Color(0.25f, 0.27f, 0.33f, 1f), blocks: false);
-        UiKit.Label(bgr.transform, "Caption", "In progress", Centre, Vector2.Zero, new Vector2(240, 60), 30);
-        var claim = UiKit.Button(go.transform, "BtClaim", "Claim", right, new Vector2(-150, 0), new Vector2(250, 70), null, MenuArt.Good);
+        var gems = Lbl(go.transform, "TxtGem", "", right, new Vector2(-385, 0), new Vector2(130, 70), 38, MenuArt.Diamond, TextAnchor.MiddleLeft);
+        Lbl(go.transform, "TxtClaimed", "Claimed", right, new Vector2(-150, 0), new Vector2(240, 70), 34, MenuArt.Good);
+        var bgr = Pnl(go.transform, "BgrClaim", right, new Vector2(-150, 0), new Vector2(250, 70), new Color(0.25f, 0.27f, 0.33f, 1f), blocks: false);
+        Lbl(bgr.transform, "Caption", "In progress", Centre, Vector2.Zero, new Vector2(240, 60), 30);
+        var claim = Btn(go.transform, "BtClaim", "Claim", right, new Vector2(-150, 0), new Vector2(250, 70), null, MenuArt.Good);
         go.AddComponent(new UIItemMissionReward
         {
             txtName = name,
@@ -177,10 +177,10 @@ public static partial class MenuScene
         RectTransform.Of(go).sizeDelta = new Vector2(230, 230);
         var frame = Picture(go.transform, "ImFrameTarget", MenuArt.Frame, Centre, Vector2.Zero, new Vector2(246, 246));
         // The frame is a little larger than the plate over it, so it shows as a border.
-        var plate = UiKit.Panel(go.transform, "Plate", Centre, Vector2.Zero, new Vector2(222, 222), MenuArt.Card);
-        var name = UiKit.Label(plate.transform, "TxtName", "", Top, new Vector2(0, -30), new Vector2(210, 50), 34, UiKit.Brass);
+        var plate = Pnl(go.transform, "Plate", Centre, Vector2.Zero, new Vector2(222, 222), MenuArt.Card);
+        var name = Lbl(plate.transform, "TxtName", "", Top, new Vector2(0, -30), new Vector2(210, 50), 34, UiKit.Brass);
         var icon = Picture(plate.transform, "ImItem", null, Centre, new Vector2(0, -5), new Vector2(90, 90));
-        var value = UiKit.Label(plate.transform, "TxtVl", "", Bottom, new Vector2(0, 22), new Vector2(210, 50), 36);
+        var value = Lbl(plate.transform, "TxtVl", "", Bottom, new Vector2(0, 35), new Vector2(210, 50), 36);
         var past = Picture(plate.transform, "ImChoice", MenuArt.Check, Centre, Vector2.Zero, new Vector2(150, 150));
         var button = go.AddComponent(new Button { targetGraphic = plate });
         go.AddComponent(new UIBonuesLogin
@@ -206,7 +206,7 @@ public static partial class MenuScene
         row.gameObject.AddComponent(Row(30));
         boxes.parentItemGear = row.transform;
         boxes.itemGear = GearRewardTemplate();
-        boxes.btClose = UiKit.Button(panel.transform, "BtClose", "OK", Bottom, new Vector2(0, 40), new Vector2(300, 100), null, MenuArt.Good);
+        boxes.btClose = Btn(panel.transform, "BtClose", "OK", Bottom, new Vector2(0, 80), new Vector2(300, 100), null, MenuArt.Good);
     }
 
     private static Template GearRewardTemplate() => new("IconGearReward", () =>
@@ -215,7 +215,7 @@ public static partial class MenuScene
         RectTransform.Of(go).sizeDelta = new Vector2(200, 230);
         go.AddComponent(new Image { sprite = RoundedSprite, color = MenuArt.Card, raycastTarget = false });
         var picture = Picture(go.transform, "ImItem", null, Top, new Vector2(0, -85), new Vector2(130, 130));
-        var count = UiKit.Label(go.transform, "TxtNum", "", Bottom, new Vector2(0, 20), new Vector2(190, 56), 44);
+        var count = Lbl(go.transform, "TxtNum", "", Bottom, new Vector2(0, 40), new Vector2(190, 56), 44);
         go.AddComponent(new IconGearReward { imItem = picture, txtNum = count });
         return go;
     });
@@ -226,24 +226,24 @@ public static partial class MenuScene
     {
         var panel = Overlay(ui, "PanelInforPack", new Vector2(1000, 520), "", out var root);
         menu.panelInforPack = root;
-        menu.txtInforNamePack = UiKit.Label(panel.transform, "TxtName", "", Top, new Vector2(0, -60), new Vector2(900, 80), 54, UiKit.Brass);
-        menu.txtInforPack = UiKit.Label(panel.transform, "TxtInfor", "", Centre, new Vector2(0, 20), new Vector2(880, 220), 40);
+        menu.txtInforNamePack = Lbl(panel.transform, "TxtName", "", Top, new Vector2(0, -60), new Vector2(900, 80), 54, UiKit.Brass);
+        menu.txtInforPack = Lbl(panel.transform, "TxtInfor", "", Centre, new Vector2(0, 20), new Vector2(880, 220), 40);
         menu.txtInforPack.enableWordWrapping = true;
-        UiKit.Button(panel.transform, "BtClose", "OK", Bottom, new Vector2(0, 40), new Vector2(280, 96), menu.HidePanelInforPack, MenuArt.Good);
+        Btn(panel.transform, "BtClose", "OK", Bottom, new Vector2(0, 78), new Vector2(280, 96), menu.HidePanelInforPack, MenuArt.Good);
     }
 
     private static void SettingsPanel(Transform ui, MenuControl menu, SoundControl sound)
     {
         var panel = Overlay(ui, "PanelSettings", new Vector2(1000, 700), "Settings", out var root);
         menu.panelSettings = root;
-        UiKit.Label(panel.transform, "CaptionSound", "Sound", Centre, new Vector2(-300, 150), new Vector2(240, 70), 44, alignment: TextAnchor.MiddleLeft);
+        Lbl(panel.transform, "CaptionSound", "Sound", Centre, new Vector2(-300, 150), new Vector2(240, 70), 44, alignment: TextAnchor.MiddleLeft);
         sound.sliderSound = VolumeSlider(panel.transform, "SliderSound", new Vector2(120, 150));
         sound.sliderSound.onValueChanged.AddListener(_ => sound.ChangeVlSound());
-        UiKit.Label(panel.transform, "CaptionMusic", "Music", Centre, new Vector2(-300, 40), new Vector2(240, 70), 44, alignment: TextAnchor.MiddleLeft);
+        Lbl(panel.transform, "CaptionMusic", "Music", Centre, new Vector2(-300, 40), new Vector2(240, 70), 44, alignment: TextAnchor.MiddleLeft);
         sound.sliderMusic = VolumeSlider(panel.transform, "SliderMusic", new Vector2(120, 40));
         sound.sliderMusic.onValueChanged.AddListener(_ => sound.ChangeVlMusic());
-        UiKit.Button(panel.transform, "BtClearCache", "Delete all progress", Centre, new Vector2(0, -110), new Vector2(500, 96), menu.ClearCache, MenuArt.Danger);
-        var close = UiKit.Button(panel.transform, "BtClose", "Close", Bottom, new Vector2(0, 40), new Vector2(300, 96), null, MenuArt.Good);
+        Btn(panel.transform, "BtClearCache", "Delete all progress", Centre, new Vector2(0, -110), new Vector2(500, 96), menu.ClearCache, MenuArt.Danger);
+        var close = Btn(panel.transform, "BtClose", "Close", Bottom, new Vector2(0, 78), new Vector2(300, 96), null, MenuArt.Good);
         root.AddComponent(new PanelSettings { btClose = close });
     }
 
@@ -258,9 +258,9 @@ public static partial class MenuScene
     {
         var panel = Overlay(ui, "PanelClearCache", new Vector2(1200, 620), "Delete all progress?", out var root);
         menu.panelClearCache = root;
-        var text = UiKit.Label(panel.transform, "TxtQuestion", ClearCacheQuestion, Centre, new Vector2(0, 30), new Vector2(1080, 280), 38);
+        var text = Lbl(panel.transform, "TxtQuestion", ClearCacheQuestion, Centre, new Vector2(0, 30), new Vector2(1080, 280), 38);
         text.enableWordWrapping = true;
-        UiKit.Button(panel.transform, "BtConfirm", "Delete everything", Bottom, new Vector2(-260, 45), new Vector2(460, 100), menu.ConfirmClearCache, MenuArt.Danger);
-        UiKit.Button(panel.transform, "BtCancel", "Keep my progress", Bottom, new Vector2(260, 45), new Vector2(460, 100), menu.CancelClearCache, MenuArt.Good);
+        Btn(panel.transform, "BtConfirm", "Delete everything", Bottom, new Vector2(-260, 80), new Vector2(460, 100), menu.ConfirmClearCache, MenuArt.Danger);
+        Btn(panel.transform, "BtCancel", "Keep my progress", Bottom, new Vector2(260, 80), new Vector2(460, 100), menu.CancelClearCache, MenuArt.Good);
     }
 }

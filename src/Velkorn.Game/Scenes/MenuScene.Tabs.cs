@@ -27,30 +27,30 @@ public static partial class MenuScene
         var gold = UiKit.Rect(content.transform, "GoldShopSection", Top, new Vector2(0, -10), new Vector2(BodySize.X, 560));
         gold.pivot = Top;
         menu.goldShopSection = gold;
-        UiKit.Label(gold.transform, "Title", "Gold", Top, new Vector2(0, -40), new Vector2(800, 80), 60, MenuArt.Gold);
+        Lbl(gold.transform, "Title", "Gold", Top, new Vector2(0, -40), new Vector2(800, 80), 60, MenuArt.Gold);
         for (var i = 0; i < GoldTiles.Length; i++)
             GoldTile(gold.transform, i, new Vector2((i - 1.5f) * 440f, -60));
 
         var diamonds = UiKit.Rect(content.transform, "DiamondShopSection", Top, new Vector2(0, -600), new Vector2(BodySize.X, 560));
         diamonds.pivot = Top;
         menu.diamondShopSection = diamonds;
-        UiKit.Label(diamonds.transform, "Title", "Diamonds", Top, new Vector2(0, -40), new Vector2(800, 80), 60, MenuArt.Diamond);
-        var closed = UiKit.Panel(diamonds.transform, "Closed", Centre, new Vector2(0, -30), new Vector2(1400, 300), MenuArt.Card);
+        Lbl(diamonds.transform, "Title", "Diamonds", Top, new Vector2(0, -40), new Vector2(800, 80), 60, MenuArt.Diamond);
+        var closed = Pnl(diamonds.transform, "Closed", Centre, new Vector2(0, -30), new Vector2(1400, 300), MenuArt.Card);
         Picture(closed.transform, "Icon", MenuArt.Gem, new Vector2(0f, 0.5f), new Vector2(140, 0), new Vector2(150, 150));
-        var note = UiKit.Label(closed.transform, "TxtClosed", DiamondShopClosed, Centre, new Vector2(90, 0), new Vector2(1050, 240), 44);
+        var note = Lbl(closed.transform, "TxtClosed", DiamondShopClosed, Centre, new Vector2(90, 0), new Vector2(1050, 240), 44);
         note.enableWordWrapping = true;
     }
 
     private static void GoldTile(Transform parent, int index, Vector2 position)
     {
         var (gold, cost) = GoldTiles[index];
-        var tile = UiKit.Panel(parent, "GoldTile" + index, Centre, position, new Vector2(400, 400), MenuArt.Card);
+        var tile = Pnl(parent, "GoldTile" + index, Centre, position, new Vector2(400, 400), MenuArt.Card);
         var icon = Picture(tile.transform, "Icon", MenuArt.Coin, Top, new Vector2(0, -100), new Vector2(110 + index * 15, 110 + index * 15));
         _ = icon;
-        UiKit.Label(tile.transform, ShopGoldTile.GoldLabel, gold, Centre, new Vector2(0, -10), new Vector2(360, 80), 60, MenuArt.Gold);
-        var price = UiKit.Panel(tile.transform, "Price", Bottom, new Vector2(0, 30), new Vector2(300, 90), MenuArt.Good, blocks: false);
+        Lbl(tile.transform, ShopGoldTile.GoldLabel, gold, Centre, new Vector2(0, -10), new Vector2(360, 80), 60, MenuArt.Gold);
+        var price = Pnl(tile.transform, "Price", Bottom, new Vector2(0, 70), new Vector2(300, 90), MenuArt.Good, blocks: false);
         Picture(price.transform, "Gem", MenuArt.Gem, new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(56, 56));
-        UiKit.Label(price.transform, ShopGoldTile.CostLabel, cost, Centre, new Vector2(25, 0), new Vector2(180, 80), 48, UiKit.Ink);
+        Lbl(price.transform, ShopGoldTile.CostLabel, cost, Centre, new Vector2(25, 0), new Vector2(180, 80), 48, UiKit.Ink);
         tile.gameObject.AddComponent(new Button { targetGraphic = tile });
         tile.gameObject.AddComponent<ShopGoldTile>();
     }
@@ -88,15 +88,15 @@ public static partial class MenuScene
         var rt = RectTransform.Of(go);
         rt.sizeDelta = new Vector2(580, 320);
         var card = go.AddComponent(new Image { sprite = RoundedSprite, color = MenuArt.Card });
-        var stripe = UiKit.Panel(go.transform, "Stripe", new Vector2(0f, 0.5f), new Vector2(14, 0), new Vector2(16, 290), Color.White, blocks: false);
+        var stripe = Pnl(go.transform, "Stripe", new Vector2(0f, 0.5f), new Vector2(14, 0), new Vector2(16, 290), Color.White, blocks: false);
         var icon = Picture(go.transform, "Icon", null, new Vector2(0f, 1f), new Vector2(110, -110), new Vector2(150, 150));
-        var name = UiKit.Label(go.transform, "TxtName", "", new Vector2(0f, 1f), new Vector2(390, -60), new Vector2(360, 60), 42, alignment: TextAnchor.MiddleLeft);
-        var state = UiKit.Label(go.transform, "TxtState", "", new Vector2(0f, 1f), new Vector2(390, -120), new Vector2(360, 50), 34, UiKit.Brass, TextAnchor.MiddleLeft);
-        var buy = UiKit.Button(go.transform, "BtBuy", "", Bottom, new Vector2(-60, 30), new Vector2(300, 90), null, MenuArt.Good);
+        var name = Lbl(go.transform, "TxtName", "", new Vector2(0f, 1f), new Vector2(390, -60), new Vector2(360, 60), 42, alignment: TextAnchor.MiddleLeft);
+        var state = Lbl(go.transform, "TxtState", "", new Vector2(0f, 1f), new Vector2(390, -120), new Vector2(360, 50), 34, UiKit.Brass, TextAnchor.MiddleLeft);
+        var buy = Btn(go.transform, "BtBuy", "", Bottom, new Vector2(-60, 65), new Vector2(300, 90), null, MenuArt.Good);
         Picture(buy.transform, "Gem", MenuArt.Gem, new Vector2(0f, 0.5f), new Vector2(50, 0), new Vector2(54, 54));
-        var cost = UiKit.Label(buy.transform, "TxtCost", "", Centre, new Vector2(30, 0), new Vector2(200, 80), 44, UiKit.Ink);
-        var select = UiKit.Button(go.transform, "BtSelect", "Use", Bottom, new Vector2(-60, 30), new Vector2(300, 90), null);
-        var info = UiKit.Button(go.transform, "BtInfor", "?", Bottom, new Vector2(180, 30), new Vector2(90, 90), null, new Color(0.45f, 0.62f, 0.9f, 1f));
+        var cost = Lbl(buy.transform, "TxtCost", "", Centre, new Vector2(30, 0), new Vector2(200, 80), 44, UiKit.Ink);
+        var select = Btn(go.transform, "BtSelect", "Use", Bottom, new Vector2(-60, 65), new Vector2(300, 90), null);
+        var info = Btn(go.transform, "BtInfor", "?", Bottom, new Vector2(180, 65), new Vector2(90, 90), null, new Color(0.45f, 0.62f, 0.9f, 1f));
         go.AddComponent(new ItemPackControl
         {
             imIcon = icon,
@@ -118,19 +118,19 @@ public static partial class MenuScene
         RectTransform.Of(go).sizeDelta = new Vector2(430, 430);
         go.AddComponent(new Image { sprite = RoundedSprite, color = MenuArt.Card });
         var icon = Picture(go.transform, "Icon", null, Top, new Vector2(-110, -95), new Vector2(130, 130));
-        var name = UiKit.Label(go.transform, "TxtName", "", Top, new Vector2(70, -55), new Vector2(240, 56), 40, alignment: TextAnchor.MiddleLeft);
-        var level = UiKit.Label(go.transform, "TxtLevel", "", Top, new Vector2(70, -110), new Vector2(240, 50), 34, UiKit.Brass, TextAnchor.MiddleLeft);
+        var name = Lbl(go.transform, "TxtName", "", Top, new Vector2(70, -55), new Vector2(240, 56), 40, alignment: TextAnchor.MiddleLeft);
+        var level = Lbl(go.transform, "TxtLevel", "", Top, new Vector2(70, -110), new Vector2(240, 50), 34, UiKit.Brass, TextAnchor.MiddleLeft);
         var stars = new List<GameObject>();
         for (var i = 0; i < ItemSolControl.MaxStars; i++)
             stars.Add(Picture(go.transform, "Star" + i, MenuArt.Star, Top, new Vector2((i - 2) * 52f, -185), new Vector2(42, 42)).gameObject);
-        var damage = UiKit.Label(go.transform, "TxtDamage", "", Centre, new Vector2(-100, -40), new Vector2(200, 50), 34, alignment: TextAnchor.MiddleCenter);
-        UiKit.Label(go.transform, "CaptionDamage", "Damage", Centre, new Vector2(-100, 0), new Vector2(200, 40), 26, new Color(1f, 0.6f, 0.5f, 1f));
-        var health = UiKit.Label(go.transform, "TxtHealth", "", Centre, new Vector2(100, -40), new Vector2(200, 50), 34, alignment: TextAnchor.MiddleCenter);
-        UiKit.Label(go.transform, "CaptionHealth", "Health", Centre, new Vector2(100, 0), new Vector2(200, 40), 26, new Color(0.6f, 1f, 0.6f, 1f));
-        var upgrade = UiKit.Button(go.transform, "BtUpgrade", "", Bottom, new Vector2(0, 30), new Vector2(360, 96), null, MenuArt.Good);
-        UiKit.Label(upgrade.transform, "Caption", "Upgrade", new Vector2(0f, 0.5f), new Vector2(90, 0), new Vector2(170, 70), 36, UiKit.Ink);
+        var damage = Lbl(go.transform, "TxtDamage", "", Centre, new Vector2(-100, -40), new Vector2(200, 50), 34, alignment: TextAnchor.MiddleCenter);
+        Lbl(go.transform, "CaptionDamage", "Damage", Centre, new Vector2(-100, 0), new Vector2(200, 40), 26, new Color(1f, 0.6f, 0.5f, 1f));
+        var health = Lbl(go.transform, "TxtHealth", "", Centre, new Vector2(100, -40), new Vector2(200, 50), 34, alignment: TextAnchor.MiddleCenter);
+        Lbl(go.transform, "CaptionHealth", "Health", Centre, new Vector2(100, 0), new Vector2(200, 40), 26, new Color(0.6f, 1f, 0.6f, 1f));
+        var upgrade = Btn(go.transform, "BtUpgrade", "", Bottom, new Vector2(0, 68), new Vector2(360, 96), null, MenuArt.Good);
+        Lbl(upgrade.transform, "Caption", "Upgrade", new Vector2(0f, 0.5f), new Vector2(90, 0), new Vector2(170, 70), 36, UiKit.Ink);
         Picture(upgrade.transform, "Coin", MenuArt.Coin, Centre, new Vector2(40, 0), new Vector2(50, 50));
-        var cost = UiKit.Label(upgrade.transform, "TxtCost", "", new Vector2(1f, 0.5f), new Vector2(-70, 0), new Vector2(130, 70), 38, UiKit.Ink);
+        var cost = Lbl(upgrade.transform, "TxtCost", "", new Vector2(1f, 0.5f), new Vector2(-70, 0), new Vector2(130, 70), 38, UiKit.Ink);
         go.AddComponent(new ItemSolControl
         {
             imIcon = icon,
@@ -189,15 +189,15 @@ public static partial class MenuScene
         RectTransform.Of(go).sizeDelta = new Vector2(296, 385);
         go.AddComponent(new Image { sprite = RoundedSprite, color = MenuArt.Card });
         var icon = Picture(go.transform, "Icon", null, Top, new Vector2(0, -75), new Vector2(100, 100));
-        var name = UiKit.Label(go.transform, "TxtName", "", Top, new Vector2(0, -150), new Vector2(280, 46), 36);
-        var level = UiKit.Label(go.transform, "TxtLevel", "", Top, new Vector2(0, -192), new Vector2(280, 40), 30, UiKit.Brass);
-        var damage = UiKit.Label(go.transform, "TxtDamage", "", Top, new Vector2(0, -232), new Vector2(280, 40), 30, new Color(1f, 0.6f, 0.5f, 1f));
+        var name = Lbl(go.transform, "TxtName", "", Top, new Vector2(0, -150), new Vector2(280, 46), 36);
+        var level = Lbl(go.transform, "TxtLevel", "", Top, new Vector2(0, -192), new Vector2(280, 40), 30, UiKit.Brass);
+        var damage = Lbl(go.transform, "TxtDamage", "", Top, new Vector2(0, -232), new Vector2(280, 40), 30, new Color(1f, 0.6f, 0.5f, 1f));
         var slider = Bar(go.transform, "SliderCard", Top, new Vector2(0, -278), new Vector2(250, 34), MenuArt.Diamond);
-        var cards = UiKit.Label(slider.transform, "TxtCard", "", Centre, Vector2.Zero, new Vector2(250, 34), 26);
-        var upgrade = UiKit.Button(go.transform, "BtUpgrade", "", Bottom, new Vector2(-30, 20), new Vector2(200, 70), null, MenuArt.Good);
+        var cards = Lbl(slider.transform, "TxtCard", "", Centre, Vector2.Zero, new Vector2(250, 34), 26);
+        var upgrade = Btn(go.transform, "BtUpgrade", "", Bottom, new Vector2(-30, 48), new Vector2(200, 70), null, MenuArt.Good);
         Picture(upgrade.transform, "Gem", MenuArt.Gem, new Vector2(0f, 0.5f), new Vector2(40, 0), new Vector2(44, 44));
-        var cost = UiKit.Label(upgrade.transform, "TxtCost", "", Centre, new Vector2(25, 0), new Vector2(130, 60), 34, UiKit.Ink);
-        var info = UiKit.Button(go.transform, "BtInfor", "?", Bottom, new Vector2(105, 20), new Vector2(70, 70), null, new Color(0.45f, 0.62f, 0.9f, 1f));
+        var cost = Lbl(upgrade.transform, "TxtCost", "", Centre, new Vector2(25, 0), new Vector2(130, 60), 34, UiKit.Ink);
+        var info = Btn(go.transform, "BtInfor", "?", Bottom, new Vector2(105, 48), new Vector2(70, 70), null, new Color(0.45f, 0.62f, 0.9f, 1f));
         go.AddComponent(new ItemSkillControl
         {
             imIcon = icon,
@@ -222,17 +222,17 @@ public static partial class MenuScene
         foreach (var kind in Enum.GetValues<typeBoxGift>())
         {
             var x = ((int)kind - 1) * 600f;
-            var card = UiKit.Panel(body, "Chest" + kind, Centre, new Vector2(x, 0), new Vector2(560, 740), MenuArt.Card);
-            var name = UiKit.Label(card.transform, "TxtName", "", Top, new Vector2(0, -55), new Vector2(500, 70), 50, UiKit.Brass);
+            var card = Pnl(body, "Chest" + kind, Centre, new Vector2(x, 0), new Vector2(560, 740), MenuArt.Card);
+            var name = Lbl(card.transform, "TxtName", "", Top, new Vector2(0, -55), new Vector2(500, 70), 50, UiKit.Brass);
             var picture = Picture(card.transform, "ImItem", null, Top, new Vector2(0, -230), new Vector2(240, 200));
-            var cards = UiKit.Label(card.transform, "TxtMiniGear", "", Centre, new Vector2(0, -10), new Vector2(500, 60), 40);
+            var cards = Lbl(card.transform, "TxtMiniGear", "", Centre, new Vector2(0, -10), new Vector2(500, 60), 40);
             var keyIcon = Picture(card.transform, "ImKey", null, Centre, new Vector2(-60, -85), new Vector2(70, 70));
-            var keys = UiKit.Label(card.transform, "TxtKey", "", Centre, new Vector2(40, -85), new Vector2(120, 70), 46, alignment: TextAnchor.MiddleLeft);
-            var open = UiKit.Button(card.transform, "BtOpen", "Open with a key", Bottom, new Vector2(0, 150), new Vector2(460, 96), null, MenuArt.Good);
-            var buy = UiKit.Button(card.transform, "BtBuy", "", Bottom, new Vector2(0, 35), new Vector2(460, 96), null);
+            var keys = Lbl(card.transform, "TxtKey", "", Centre, new Vector2(40, -85), new Vector2(120, 70), 46, alignment: TextAnchor.MiddleLeft);
+            var open = Btn(card.transform, "BtOpen", "Open with a key", Bottom, new Vector2(0, 185), new Vector2(460, 96), null, MenuArt.Good);
+            var buy = Btn(card.transform, "BtBuy", "", Bottom, new Vector2(0, 70), new Vector2(460, 96), null);
             Picture(buy.transform, "Gem", MenuArt.Gem, new Vector2(0f, 0.5f), new Vector2(130, 0), new Vector2(56, 56));
-            UiKit.Label(buy.transform, "Caption", "Open", new Vector2(0f, 0.5f), new Vector2(60, 0), new Vector2(120, 70), 38, UiKit.Ink);
-            var cost = UiKit.Label(buy.transform, "TxtCost", "", Centre, new Vector2(70, 0), new Vector2(220, 80), 44, UiKit.Ink);
+            Lbl(buy.transform, "Caption", "Open", new Vector2(0f, 0.5f), new Vector2(60, 0), new Vector2(120, 70), 38, UiKit.Ink);
+            var cost = Lbl(buy.transform, "TxtCost", "", Centre, new Vector2(70, 0), new Vector2(220, 80), 44, UiKit.Ink);
             boxes.ListItem.Add(card.gameObject.AddComponent(new ItemBoxGift
             {
                 typeBox = kind,

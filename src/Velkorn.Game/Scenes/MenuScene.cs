@@ -80,39 +80,39 @@ public static partial class MenuScene
 
     private static void Header(Transform ui, MenuControl menu)
     {
-        var bar = UiKit.Panel(ui, "Header", Top, new Vector2(0, 0), new Vector2(1920, 130), new Color(0.07f, 0.08f, 0.12f, 0.95f));
+        var bar = Pnl(ui, "Header", Top, new Vector2(0, 0), new Vector2(1920, 130), new Color(0.07f, 0.08f, 0.12f, 0.95f));
         bar.rectTransform.pivot = Top;
         var left = new Vector2(0f, 0.5f);
         var right = new Vector2(1f, 0.5f);
-        menu.txtLevel = UiKit.Label(bar.transform, "TxtLevel", "", left, new Vector2(40, 0), new Vector2(300, 80), 54, UiKit.Brass, TextAnchor.MiddleLeft);
+        menu.txtLevel = Lbl(bar.transform, "TxtLevel", "", left, new Vector2(40, 0), new Vector2(300, 80), 54, UiKit.Brass, TextAnchor.MiddleLeft);
         menu.txtLevel.rectTransform.pivot = left;
 
         menu.txtGold = Wallet(bar.transform, "Gold", MenuArt.Coin, new Vector2(-330, 0), menu.OpenGoldShop);
         menu.txtGem = Wallet(bar.transform, "Gem", MenuArt.Gem, new Vector2(110, 0), menu.OpenDiamondShop);
 
-        menu.btGiftCode = UiKit.Button(bar.transform, "BtGiftCode", "Gift code", right, new Vector2(-40, 0), new Vector2(220, 84), null, new Color(0.45f, 0.62f, 0.9f, 1f));
+        menu.btGiftCode = Btn(bar.transform, "BtGiftCode", "Gift code", right, new Vector2(-40, 0), new Vector2(220, 84), null, new Color(0.45f, 0.62f, 0.9f, 1f));
         menu.btGiftCode.GetComponent<RectTransform>()!.pivot = right;
-        var settings = UiKit.Button(bar.transform, "BtSettings", "Settings", right, new Vector2(-290, 0), new Vector2(220, 84), menu.ShowSettings);
+        var settings = Btn(bar.transform, "BtSettings", "Settings", right, new Vector2(-290, 0), new Vector2(220, 84), menu.ShowSettings);
         settings.GetComponent<RectTransform>()!.pivot = right;
     }
 
     private static Text Wallet(Transform bar, string name, Sprite icon, Vector2 position, Action openShop)
     {
-        var plate = UiKit.Panel(bar, "Pn" + name, Centre, position, new Vector2(400, 90), new Color(0f, 0f, 0f, 0.45f), blocks: false);
+        var plate = Pnl(bar, "Pn" + name, Centre, position, new Vector2(400, 90), new Color(0f, 0f, 0f, 0.45f), blocks: false);
         Picture(plate.transform, "Icon", icon, new Vector2(0f, 0.5f), new Vector2(50, 0), new Vector2(64, 64));
-        var label = UiKit.Label(plate.transform, "Txt" + name, "0", Centre, new Vector2(10, 0), new Vector2(230, 80), 50);
-        UiKit.Button(plate.transform, "BtAdd" + name, "+", new Vector2(1f, 0.5f), new Vector2(-45, 0), new Vector2(70, 70), openShop, MenuArt.Good);
+        var label = Lbl(plate.transform, "Txt" + name, "0", Centre, new Vector2(10, 0), new Vector2(230, 80), 50);
+        Btn(plate.transform, "BtAdd" + name, "+", new Vector2(1f, 0.5f), new Vector2(-45, 0), new Vector2(70, 70), openShop, MenuArt.Good);
         return label;
     }
 
     private static void TabBar(Transform ui, MenuControl menu)
     {
-        var bar = UiKit.Panel(ui, "TabBar", Bottom, new Vector2(0, 0), new Vector2(1920, 140), new Color(0.07f, 0.08f, 0.12f, 0.95f));
+        var bar = Pnl(ui, "TabBar", Bottom, new Vector2(0, 0), new Vector2(1920, 140), new Color(0.07f, 0.08f, 0.12f, 0.95f));
         bar.rectTransform.pivot = Bottom;
         for (var i = 0; i < TabNames.Length; i++)
         {
             var x = (i - 2) * 360f;
-            var bt = UiKit.Button(bar.transform, "Bt" + TabNames[i], TabNames[i], Centre, new Vector2(x, 0), new Vector2(330, 104), null, Color.White);
+            var bt = Btn(bar.transform, "Bt" + TabNames[i], TabNames[i], Centre, new Vector2(x, 0), new Vector2(330, 104), null, Color.White);
             menu.listBt.Add(bt);
         }
     }
@@ -127,8 +127,8 @@ public static partial class MenuScene
         for (var p = 0; p < menu.ListPackDefault.Count; p++)
         {
             var pack = menu.ListPackDefault[p];
-            var deco = UiKit.Panel(body, "SolDeco" + pack.typePack, Centre, new Vector2(-550, 0), new Vector2(660, 600), MenuArt.Card);
-            UiKit.Label(deco.transform, "Title", pack.packName, Top, new Vector2(0, -50), new Vector2(640, 70), 46, pack.ColorSol);
+            var deco = Pnl(body, "SolDeco" + pack.typePack, Centre, new Vector2(-550, 0), new Vector2(660, 600), MenuArt.Card);
+            Lbl(deco.transform, "Title", pack.packName, Top, new Vector2(0, -50), new Vector2(640, 70), 46, pack.ColorSol);
             var kinds = Enum.GetValues<SoldierType>();
             for (var k = 0; k < kinds.Length; k++)
             {
@@ -136,17 +136,17 @@ public static partial class MenuScene
                 var y = k % 2 == 0 ? 20f : -60f;
                 Picture(deco.transform, "Sol" + kinds[k], UnitArt.SoldierIcon(kinds[k], pack.ColorSol), Centre, new Vector2(x, y), new Vector2(130, 130));
             }
-            UiKit.Label(deco.transform, "Caption", "Your squad", Bottom, new Vector2(0, 40), new Vector2(640, 60), 36);
+            Lbl(deco.transform, "Caption", "Your squad", Bottom, new Vector2(0, 50), new Vector2(640, 60), 36);
             menu.ListSolDeco.Add(deco.gameObject);
         }
         // The deco list is indexed by pack kind.
         menu.ListSolDeco = menu.ListSolDeco.OrderBy(d => Enum.Parse<PackType>(d.name["SolDeco".Length..])).ToList();
 
-        menu.btAttack = UiKit.Button(body, "BtAttack", "Battle!", Centre, new Vector2(130, 50), new Vector2(480, 220), null, new Color(0.9f, 0.35f, 0.25f, 1f));
-        UiKit.Label(body, "TxtAttackNote", "Hold the road against the next waves", Centre, new Vector2(130, -120), new Vector2(560, 60), 34);
+        menu.btAttack = Btn(body, "BtAttack", "Battle!", Centre, new Vector2(130, 50), new Vector2(480, 220), null, new Color(0.9f, 0.35f, 0.25f, 1f));
+        Lbl(body, "TxtAttackNote", "Hold the road against the next waves", Centre, new Vector2(130, -120), new Vector2(560, 60), 34);
 
         menu.btBossForest = SideButton(body, "BtBossForest", "Forest", new Vector2(680, 200), new Color(0.38f, 0.6f, 0.36f, 1f));
-        menu.btSpin = SideButton(body, "BtSpin", "Lucky Wheel", new Vector2(680, 10), UiKit.Brass);
+        menu.btSpin = SideButton(body, "BtShowSpin", "Lucky Wheel", new Vector2(680, 10), UiKit.Brass);
         var btDaily = SideButton(body, "BtDaily", "Daily", new Vector2(680, -180), new Color(0.45f, 0.62f, 0.9f, 1f));
         var spinBadge = Badge(menu.btSpin.transform, "Notify", out _);
         var dailyBadge = Badge(btDaily.transform, "NotifyMissions", out var count);
@@ -154,22 +154,45 @@ public static partial class MenuScene
     }
 
     private static Button SideButton(Transform body, string name, string caption, Vector2 position, Color colour) =>
-        UiKit.Button(body, name, caption, Centre, position, new Vector2(400, 150), null, colour);
+        Btn(body, name, caption, Centre, position, new Vector2(400, 150), null, colour);
 
     /// <summary>A red dot at the top-right corner of a control, with an optional count.</summary>
     private static GameObject Badge(Transform parent, string name, out Text count)
     {
         var badge = Picture(parent, name, MenuArt.Badge, new Vector2(1f, 1f), new Vector2(-10, -10), new Vector2(54, 54));
-        count = UiKit.Label(badge.transform, "TxtNum", "", Centre, Vector2.Zero, new Vector2(54, 54), 32);
+        count = Lbl(badge.transform, "TxtNum", "", Centre, Vector2.Zero, new Vector2(54, 54), 32);
         badge.gameObject.SetActive(false);
         return badge.gameObject;
     }
 
     // ---- small builders ----
 
+    // The menu places every control by its centre, whatever edge it is anchored to.
+
+    private static Text Lbl(Transform parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size, float fontSize = 40f, Color? color = null, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var label = UiKit.Label(parent, name, text, anchor, position, size, fontSize, color, alignment);
+        label.rectTransform.pivot = Centre;
+        return label;
+    }
+
+    private static Button Btn(Transform parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, Action? onClick, Color? color = null)
+    {
+        var button = UiKit.Button(parent, name, caption, anchor, position, size, onClick, color);
+        button.GetComponent<RectTransform>()!.pivot = Centre;
+        return button;
+    }
+
+    private static Image Pnl(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color? color = null, bool blocks = true)
+    {
+        var panel = UiKit.Panel(parent, name, anchor, position, size, color, blocks);
+        panel.rectTransform.pivot = Centre;
+        return panel;
+    }
+
     private static Image Picture(Transform parent, string name, Sprite? sprite, Vector2 anchor, Vector2 position, Vector2 size)
     {
-        var rt = UiKit.Rect(parent, name, anchor, position, size);
+        var rt = UiKit.Rect(parent, name, anchor, position, size, Centre);
         return rt.gameObject.AddComponent(new Image { sprite = sprite, raycastTarget = false });
     }
 
@@ -177,8 +200,8 @@ public static partial class MenuScene
     private static Image Overlay(Transform ui, string name, Vector2 size, string title, out GameObject root)
     {
         var dim = UiKit.FullScreen(ui, name, MenuArt.Dim);
-        var panel = UiKit.Panel(dim.transform, "Panel", Centre, Vector2.Zero, size);
-        if (title.Length > 0) UiKit.Label(panel.transform, "Title", title, Top, new Vector2(0, -50), new Vector2(size.X - 200, 80), 56, UiKit.Brass);
+        var panel = Pnl(dim.transform, "Panel", Centre, Vector2.Zero, size);
+        if (title.Length > 0) Lbl(panel.transform, "Title", title, Top, new Vector2(0, -50), new Vector2(size.X - 200, 80), 56, UiKit.Brass);
         dim.gameObject.SetActive(false);
         root = dim.gameObject;
         return panel;
@@ -186,7 +209,7 @@ public static partial class MenuScene
 
     private static Slider Bar(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color fillColour, bool interactive = false)
     {
-        var back = UiKit.Panel(parent, name, anchor, position, size, new Color(0f, 0f, 0f, 0.5f), blocks: interactive);
+        var back = Pnl(parent, name, anchor, position, size, new Color(0f, 0f, 0f, 0.5f), blocks: interactive);
         var fill = new GameObject("Fill");
         fill.transform.SetParent(back.transform, false);
         var fillRect = RectTransform.Of(fill);
