@@ -16,5 +16,6 @@ public static class GameEntry
         MenuScene.Register();
         SceneManager.AddStartupHook(FloatingMessage.CreateOnStartup);
         DevAutoplay.Install();
+        DevMenuTour.Install();
     }
 }

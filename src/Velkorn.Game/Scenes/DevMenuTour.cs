@@ -1,0 +1,79 @@
+using Velkorn.Engine;
+using Velkorn.Engine.UI;
+
+namespace Velkorn;
+
+/// <summary>
+/// A developer's tour of the menu ("--dev --autoplay" on "Menu"): one view a second, each opened
+/// through the menu's own buttons — the battle tab, the shop, the squad, the gears, the chests,
+/// a chest opened with a key, the missions, the login track, the wheel, and a spin — so a
+/// screenshot taken at frame 60 × step + 30 shows that step. Never present in a player's run.
+/// </summary>
+public sealed class DevMenuTour : Behaviour
+{
+    public static readonly string[] Steps =
+        ["Battle", "Shop", "Squad", "Gears", "Chests", "ChestOpened", "Missions", "Login", "Wheel", "WheelSpinning"];
+
+    public float secondsPerStep = 1f;
+    private float _elapsed;
+    private int _step = -1;
+
+    public static void Install()
+    {
+        if (!DevFlags.Enabled || !DevFlags.Autoplay) return;
+        SceneManager.sceneLoaded += _ =>
+        {
+            if (MenuControl.Current is { } menu) menu.gameObject.AddComponent<DevMenuTour>();
+        };
+    }
+
+    public override void Update()
+    {
+        _elapsed += Time.unscaledDeltaTime;
+        var step = (int)(_elapsed / secondsPerStep);
+        if (step == _step || step >= Steps.Length) return;
+        _step = step;
+        Show(Steps[step]);
+    }
+
+    private static void Press(string path)
+    {
+        var go = GameObject.Find(path);
+        var button = go?.GetComponent<Button>();
+        if (button == null)
+        {
+            Debug.LogWarning($"DevMenuTour: no button at {path}");
+            return;
+        }
+        button.onClick.Invoke();
+    }
+
+    private static void Show(string step)
+    {
+        var menu = MenuControl.Current;
+        if (menu == null) return;
+        switch (step)
+        {
+            case "Battle": menu.Click3(); break;
+            case "Shop": menu.Click1(); break;
+            case "Squad": menu.Click2(); break;
+            case "Gears": menu.Click4(); break;
+            case "Chests": menu.Click5(); break;
+            case "ChestOpened":
+                BoxGiftControl.instance?.ChangeValuesBoxGift(typeBoxGift.Epic, 1);
+                GameObject.FindObjectsOfType<ItemBoxGift>().FirstOrDefault(r => r.typeBox == typeBoxGift.Epic)?.ClickOpenBox();
+                break;
+            case "Missions":
+                BoxGiftControl.instance?.ClosepnGetGear();
+                menu.Click3();
+                Press("BtDaily");
+                break;
+            case "Login": MissionsLoginControl.instance?.ShowLogin(); break;
+            case "Wheel":
+                GameObject.Find("PanelDaily")?.SetActive(false);
+                menu.ClickShowSpin();
+                break;
+            case "WheelSpinning": Press("BtSpin"); break;
+        }
+    }
+}
