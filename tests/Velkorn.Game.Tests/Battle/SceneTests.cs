@@ -33,17 +33,19 @@ public class SceneTests
     }
 
     [Fact]
-    public void The_plain_menu_opens_either_battle_map()
+    public void The_menu_opens_either_battle_map()
     {
         using var host = new HeadlessHost();
         GameEntry.Register([]);
         SceneManager.LoadSceneNow(MenuScene.Name);
         host.Step();
-        GameObject.FindObjectOfType<MenuScene.MapList>()!.ClickAttack();
+        MenuControl.Current!.ClickAttack();
         host.RunSeconds(0.7f);
         Assert.Equal(BattleScenes.MainGame, SceneManager.activeSceneName);
 
         SceneManager.LoadSceneNow(MenuScene.Name);
+        host.Step();
+        MenuControl.Current!.ClickShowpnBoss();
         host.Step();
         GameObject.FindObjectOfType<ItemForest>()!.btClick!.onClick.Invoke();
         host.RunSeconds(0.7f);
