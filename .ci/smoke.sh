@@ -1,9 +1,9 @@
 #!/usr/bin/env bash
 # Visual smoke test: the program opens its window on a virtual display and saves a frame as a
-# PNG, once for the engine demo, once for each of the game's scenes, and once in the middle of a
-# fight played by the developer's autoplay; every one must show a drawn scene, what its scene has
-# (a battle its lane and board plate, the fight units on the lane), and differ from every other
-# scene's, so a --scene that is ignored fails. Also checks that
+# PNG, once for the engine demo, once for each of the game's scenes, once for each tab and panel
+# of the menu, and once in the middle of a fight played by the developer's autoplay; every one
+# must show a drawn scene, what its scene has (a battle its lane and board plate, the fight units
+# on the lane), and differ from every other scene's, so a --scene that is ignored fails. Also checks that
 # the command line answers --help, refuses an unknown option with exit code 2, runs headless,
 # and runs with a sound device as well as without one.
 # SMOKE_NO_BUILD=1 skips the build (CI has just built). The screenshots stay in $SMOKE_OUT when it
@@ -69,6 +69,15 @@ shot demo 30 --scene EngineDemo
 shot first 30
 for scene in Menu MainGame MainForest MainTutorial; do
     shot "$scene" 60 --scene "$scene"
+done
+# The menu's other tabs and panels (Menu.png is its battle tab), opened one every 60 frames by the
+# developer's tour of the menu; the wheel is caught a second into its spin.
+step=1
+for view in Shop Squad Gears Chests ChestOpened Missions Login Wheel WheelSpinning; do
+    frames=$((60 * step + 30))
+    [ "$view" = WheelSpinning ] && frames=$((60 * step + 90))
+    shot "menu-$view" "$frames" --scene Menu --dev --autoplay
+    step=$((step + 1))
 done
 # Cards bought and the first wave under way: soldiers, enemies, projectiles and hit numbers.
 shot fight 900 --scene MainGame --dev --autoplay

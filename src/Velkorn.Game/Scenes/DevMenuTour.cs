@@ -4,18 +4,20 @@ using Velkorn.Engine.UI;
 namespace Velkorn;
 
 /// <summary>
-/// A developer's tour of the menu ("--dev --autoplay" on "Menu"): one view a second, each opened
+/// A developer's tour of the menu ("--dev --autoplay" on "Menu"): one view a second at 60 frames
+/// a second, each opened
 /// through the menu's own buttons — the battle tab, the shop, the squad, the gears, the chests,
-/// a chest opened with a key, the missions, the login track, the wheel, and a spin — so a
-/// screenshot taken at frame 60 × step + 30 shows that step. Never present in a player's run.
+/// a chest opened with a key, the missions, the login track, the wheel, and a spin. Steps are
+/// counted in frames, whatever the frame rate, so a screenshot taken at frame 60 × step + 30
+/// shows that step. Never present in a player's run.
 /// </summary>
 public sealed class DevMenuTour : Behaviour
 {
     public static readonly string[] Steps =
         ["Battle", "Shop", "Squad", "Gears", "Chests", "ChestOpened", "Missions", "Login", "Wheel", "WheelSpinning"];
 
-    public float secondsPerStep = 1f;
-    private float _elapsed;
+    public int framesPerStep = 60;
+    private int _frames;
     private int _step = -1;
 
     public static void Install()
@@ -29,8 +31,7 @@ public sealed class DevMenuTour : Behaviour
 
     public override void Update()
     {
-        _elapsed += Time.unscaledDeltaTime;
-        var step = (int)(_elapsed / secondsPerStep);
+        var step = _frames++ / Math.Max(1, framesPerStep);
         if (step == _step || step >= Steps.Length) return;
         _step = step;
         Show(Steps[step]);

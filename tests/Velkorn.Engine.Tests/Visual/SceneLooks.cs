@@ -3,7 +3,7 @@ namespace Velkorn.Engine.Tests.Visual;
 /// <summary>
 /// What the smoke run's screenshot of each scene must show beyond a drawn frame, found by the
 /// colours of regions of the 1280 × 720 window. Shots are named after their scene; "fight" is the
-/// main map in the middle of a wave. Other shots ("first": whatever opens first) are not compared.
+/// main map in the middle of a wave; "menu-…" are the menu's tabs and panels. Other shots ("first": whatever opens first) are not compared.
 /// </summary>
 internal static class SceneLooks
 {
@@ -36,6 +36,16 @@ internal static class SceneLooks
         ["MainForest"] = BattleFault,
         ["MainTutorial"] = BattleFault,
         ["fight"] = f => BattleFault(f) ?? UnitsFault(f),
+        // The menu's tabs and panels, from its developer's tour: each must differ from the others.
+        ["menu-Shop"] = _ => null,
+        ["menu-Squad"] = _ => null,
+        ["menu-Gears"] = _ => null,
+        ["menu-Chests"] = _ => null,
+        ["menu-ChestOpened"] = _ => null,
+        ["menu-Missions"] = _ => null,
+        ["menu-Login"] = _ => null,
+        ["menu-Wheel"] = _ => null,
+        ["menu-WheelSpinning"] = _ => null,
     };
 
     /// <summary>What a battle lacks: a lane of its own colour between sky and ground, and the board plate.</summary>
