@@ -1,0 +1,82 @@
+using System.Numerics;
+using Velkorn.Engine;
+using Velkorn.Engine.UI;
+
+namespace Velkorn.Game.Tests.Meta;
+
+public class MenuLayoutTests
+{
+    public static TheoryData<int, int, string> Views()
+    {
+        var data = new TheoryData<int, int, string>();
+        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080) })
+            foreach (var view in new[] { "Header", "TabBar", "Shop", "Squad", "Battle", "Gears", "Chests", "PanelSpin", "PanelBoss", "PanelDaily", "PanelSettings", "PanelClearCache", "PanelGetGear", "PanelInforPack" })
+                data.Add(w, h, view);
+        return data;
+    }
+
+    /// <summary>Every drawn control of a tab or panel lies on the screen, and every label inside its parent's box.</summary>
+    [Theory]
+    [MemberData(nameof(Views))]
+    public void Every_tab_and_panel_fits_the_screen(int width, int height, string view)
+    {
+        var (w0, h0) = (Screen.width, Screen.height);
+        Screen.SetSize(width, height);
+        try
+        {
+            using var f = new MenuFixture();
+            var menu = f.OpenMenu();
+            var tab = Array.IndexOf(MenuScene.TabNames, view);
+            GameObject root;
+            if (tab >= 0)
+            {
+                menu.listBt[tab].onClick.Invoke();
+                root = menu.ListPanelBt[tab];
+            }
+            else
+            {
+                root = GameObject.Find(view) ?? GameObject.FindObjectsOfType<RectTransform>(includeInactive: true).First(r => r.gameObject.name == view).gameObject;
+                root.SetActive(true);
+            }
+            f.Step(2);
+
+            var faults = new List<string>();
+            var viewport = menu.shopScrollRect!.GetComponent<RectTransform>()!;
+            foreach (var graphic in root.GetComponentsInChildren<Graphic>())
+            {
+                if (!graphic.gameObject.activeInHierarchy) continue;
+                var (min, max) = Bounds(graphic.rectTransform);
+                // Shop tiles scrolled out of the view are clipped by it, not drawn off the screen.
+                if (graphic.transform.IsChildOf(viewport.transform) && graphic.transform != viewport.transform)
+                {
+                    var (vmin, vmax) = Bounds(viewport);
+                    if (max.Y < vmin.Y || min.Y > vmax.Y) continue;
+                    min = Vector2.Max(min, vmin);
+                    max = Vector2.Min(max, vmax);
+                }
+                if (min.X < -1 || min.Y < -1 || max.X > width + 1 || max.Y > height + 1)
+                    faults.Add($"{Path(graphic.transform)} off the screen: {min} .. {max}");
+                if (graphic is Text && graphic.transform.parent?.gameObject.GetComponent<Image>() is { } box && box.gameObject != graphic.gameObject)
+                {
+                    var (bmin, bmax) = Bounds(box.rectTransform);
+                    if (min.X < bmin.X - 1 || max.X > bmax.X + 1 || min.Y < bmin.Y - 1 || max.Y > bmax.Y + 1)
+                        faults.Add($"{Path(graphic.transform)} sticks out of its box");
+                }
+            }
+            Assert.True(faults.Count == 0, string.Join(Environment.NewLine, faults));
+        }
+        finally
+        {
+            Screen.SetSize(w0, h0);
+        }
+    }
+
+    private static (Vector2 min, Vector2 max) Bounds(RectTransform rt)
+    {
+        var c = new Vector3[4];
+        rt.GetWorldCorners(c);
+        return (new Vector2(c[0].X, c[0].Y), new Vector2(c[2].X, c[2].Y));
+    }
+
+    private static string Path(Transform t) => t.parent == null ? t.name : Path(t.parent) + "/" + t.name;
+}
