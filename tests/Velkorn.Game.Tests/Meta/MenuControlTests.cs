@@ -286,6 +286,8 @@ public class MenuControlTests
     {
         using var f = new MenuFixture();
         MenuFixture.SetCurrency(500, 40);
+        ProtectedStore.UseEphemeralKey();
+        ProtectedStore.SetString("device_identity", "a sign-in secret");
         var menu = f.OpenMenu();
         menu.ShowSettings();
         f.Step();
@@ -299,6 +301,7 @@ public class MenuControlTests
         f.Click(MenuFixture.Named<Button>("BtConfirm"));
         Assert.True(f.Host.RunUntilFrames(() => MenuControl.Current != null && !ReferenceEquals(menu, MenuControl.Current), 120), "the menu never opened again");
         Assert.Equal(0, Prefs.GetInt(KeySave.Gold));
+        Assert.False(ProtectedStore.HasKey("device_identity")); // the next start is a new player
         Assert.Equal("0", MenuControl.Current!.txtGold!.text);
         Assert.NotSame(menu, MenuControl.Current); // the menu opened again from defaults
     }
