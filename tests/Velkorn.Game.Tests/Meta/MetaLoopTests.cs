@@ -78,7 +78,7 @@ public class MetaLoopTests
         using var f = new MenuFixture();
         SceneManager.LoadSceneNow(BattleScenes.MainTutorial);
         f.Step();
-        Assert.Null(MissionsLoginControl.instance);
+        Assert.False(EngineObject.Alive(MissionsLoginControl.instance));
         MissionsLoginControl.ReportProcess(typeMission.KillEnemy, 3);
         MissionsLoginControl.ReportProcess(typeMission.KillBoss, 1);
         f.OpenMenu();
