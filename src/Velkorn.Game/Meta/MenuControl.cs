@@ -110,9 +110,14 @@ public class MenuControl : Behaviour
 
     public override void Update()
     {
+        // Developer keys (--dev only): C wipes the saved data, L reloads the scene.
         if (!DevFlags.Enabled) return;
-        if (Input.GetKeyDown(Key.C)) DeleteEverything();
-        if (Input.GetKeyDown(Key.L)) SceneManager.LoadSceneAsync(SceneManager.activeSceneName);
+        if (Input.GetKeyDown(Key.C))
+        {
+            Prefs.DeleteAll();
+            Prefs.Save();
+        }
+        if (Input.GetKeyDown(Key.L)) SceneManager.LoadScene(SceneManager.activeSceneName);
     }
 
     // ---- currency ----

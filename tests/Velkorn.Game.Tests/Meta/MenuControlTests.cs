@@ -306,31 +306,6 @@ public class MenuControlTests
         Assert.NotSame(menu, MenuControl.Current); // the menu opened again from defaults
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void The_developer_keys_wipe_and_reload_only_with_dev(bool dev)
-    {
-        using var f = new MenuFixture();
-        var was = DevFlags.Enabled;
-        DevFlags.Enabled = dev;
-        try
-        {
-            MenuFixture.SetCurrency(500, 0);
-            var menu = f.OpenMenu();
-            f.Host.TapKey(Key.L);
-            f.Step(60);
-            Assert.Equal(!dev, ReferenceEquals(menu, MenuControl.Current));
-            f.Host.TapKey(Key.C);
-            f.Step(60);
-            Assert.Equal(dev ? 0 : 500, Prefs.GetInt(KeySave.Gold));
-        }
-        finally
-        {
-            DevFlags.Enabled = was;
-        }
-    }
-
     [Fact]
     public void Both_battle_maps_open_from_the_menu_with_the_mouse()
     {

@@ -39,7 +39,7 @@ public sealed class DevKeyTests : IDisposable
     {
         Open(MenuScene.Name, dev);
         Prefs.SetInt(KeySave.Gold, 500);
-        var menu = GameObject.FindObjectOfType<MenuScene.MapList>();
+        var menu = GameObject.FindObjectOfType<MenuControl>();
 
         Press(Key.C);
         Assert.Equal(!dev, Prefs.HasKey(KeySave.Gold));
@@ -48,7 +48,7 @@ public sealed class DevKeyTests : IDisposable
         Press(Key.L);
         _host.RunSeconds(0.2f);
         Assert.Equal(MenuScene.Name, SceneManager.activeSceneName);
-        Assert.Equal(dev, GameObject.FindObjectOfType<MenuScene.MapList>() != menu);
+        Assert.Equal(dev, GameObject.FindObjectOfType<MenuControl>() != menu);
     }
 
     [Theory]
