@@ -299,7 +299,7 @@ public class MenuControlTests
 
         f.Click(MenuFixture.Named<Button>("BtClearCache"));
         f.Click(MenuFixture.Named<Button>("BtConfirm"));
-        Assert.True(f.Host.RunUntilFrames(() => MenuControl.Current != null && !ReferenceEquals(menu, MenuControl.Current), 120), "the menu never opened again");
+        f.Host.Step("the menu opens again", () => MenuControl.Current != null && !ReferenceEquals(menu, MenuControl.Current), 120);
         Assert.Equal(0, Prefs.GetInt(KeySave.Gold));
         Assert.False(ProtectedStore.HasKey("device_identity")); // the next start is a new player
         Assert.Equal("0", MenuControl.Current!.txtGold!.text);

@@ -22,7 +22,7 @@ public class MetaLoopTests
 
         f.Click(menu.listBt[MenuControl.HomeTab]);
         f.Click(menu.btAttack!);
-        Assert.True(f.Host.RunUntilFrames(() => GameControl.Current != null, 120), "step: the main map never opened");
+        f.Host.Step("the main map opens", () => GameControl.Current != null, 120);
         var battle = GameControl.Current!;
         Assert.Equal(PackType.CritIce, battle.packtype);
         Assert.Equal(2, SoldierManager.Instance!.GetLevelSol(SoldierType.Defense));
@@ -47,14 +47,14 @@ public class MetaLoopTests
                 kills++;
             }
         }
-        Assert.True(kills == 12, $"step: only {kills} enemies came in five minutes");
+        Assert.True(kills == 12, $"step \"a dozen enemies come and die\": only {kills} came in five minutes");
 
         // The base falls: the loss's rewards are paid, then home.
         battle.ColWithEnemy(battle.Life);
         var gold = Prefs.GetInt(KeySave.Gold);
-        Assert.True(gold > 50, "step: the loss paid no gold");
+        Assert.True(gold > 50, "the loss paid no gold");
         battle.BackHome();
-        Assert.True(f.Host.RunUntilFrames(() => MenuControl.Current != null, 120), "step: the menu never opened again");
+        f.Host.Step("the menu opens again", () => MenuControl.Current != null, 120);
         menu = MenuControl.Current!;
 
         Assert.Equal(NumberText.Of(gold), menu.txtGold!.text);
@@ -65,7 +65,7 @@ public class MetaLoopTests
 
         // A second battle reads the same upgraded soldier and pack.
         menu.ClickAttack();
-        Assert.True(f.Host.RunUntilFrames(() => GameControl.Current != null, 120), "step: the second battle never opened");
+        f.Host.Step("the second battle opens", () => GameControl.Current != null, 120);
         Assert.Equal(2, SoldierManager.Instance!.GetLevelSol(SoldierType.Defense));
         var soldier = SoldierManager.Instance.Spawn(GameControl.Current!.packtype, SoldierType.Defense, default)!.GetComponent<SoldierAI>()!;
         soldier.SetInforEnemy(SoldierManager.Instance.GetLevelSol(SoldierType.Defense), default);
