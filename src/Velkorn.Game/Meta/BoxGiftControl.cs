@@ -129,13 +129,7 @@ public class BoxGiftControl : Behaviour
     }
 
     /// <summary>Keys owned of a kind: those of its first record, 0 when it has none.</summary>
-    public int KeysOf(typeBoxGift type)
-    {
-        if (!_loaded) GetDataBoxGift();
-        foreach (var box in DataBoxGift)
-            if (box != null && box.typeBox == type) return box.numBox;
-        return 0;
-    }
+    public int KeysOf(typeBoxGift type) => Find(type)?.numBox ?? 0;
 }
 
 /// <summary>One chest on screen: its picture, keys, price and card count, and its two open buttons.</summary>
@@ -191,7 +185,9 @@ public class ItemBoxGift : Behaviour
             FloatingMessage.Show(BoxGiftControl.NotEnoughDiamonds);
             return;
         }
-        MenuControl.Current?.CHangeGem(-Cost);
+        // Diamonds are spent through the open menu only: without one nothing is opened for free.
+        if (MenuControl.Current is not { } menu) return;
+        menu.CHangeGem(-Cost);
         control!.OpenBox(typeBox, false);
     }
 }
