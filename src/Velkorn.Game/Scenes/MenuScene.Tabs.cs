@@ -118,11 +118,11 @@ public static partial class MenuScene
         RectTransform.Of(go).sizeDelta = new Vector2(430, 430);
         go.AddComponent(new Image { sprite = RoundedSprite, color = MenuArt.Card });
         var icon = Picture(go.transform, "Icon", null, Top, new Vector2(-110, -95), new Vector2(130, 130));
-        var name = Lbl(go.transform, "TxtName", "", Top, new Vector2(70, -55), new Vector2(240, 56), 40, alignment: TextAnchor.MiddleLeft);
-        var level = Lbl(go.transform, "TxtLevel", "", Top, new Vector2(70, -110), new Vector2(240, 50), 34, UiKit.Brass, TextAnchor.MiddleLeft);
+        var name = Lbl(go.transform, "TxtName", "", Top, new Vector2(85, -55), new Vector2(230, 56), 40, alignment: TextAnchor.MiddleLeft);
+        var level = Lbl(go.transform, "TxtLevel", "", Top, new Vector2(85, -110), new Vector2(230, 50), 34, UiKit.Brass, TextAnchor.MiddleLeft);
         var stars = new List<GameObject>();
         for (var i = 0; i < ItemSolControl.MaxStars; i++)
-            stars.Add(Picture(go.transform, "Star" + i, MenuArt.Star, Top, new Vector2((i - 2) * 52f, -185), new Vector2(42, 42)).gameObject);
+            stars.Add(Picture(go.transform, "Star" + i, MenuArt.Star, Top, new Vector2(70 + (i - 2) * 42f, -160), new Vector2(36, 36)).gameObject);
         var damage = Lbl(go.transform, "TxtDamage", "", Centre, new Vector2(-100, -40), new Vector2(200, 50), 34, alignment: TextAnchor.MiddleCenter);
         Lbl(go.transform, "CaptionDamage", "Damage", Centre, new Vector2(-100, 0), new Vector2(200, 40), 26, new Color(1f, 0.6f, 0.5f, 1f));
         var health = Lbl(go.transform, "TxtHealth", "", Centre, new Vector2(100, -40), new Vector2(200, 50), 34, alignment: TextAnchor.MiddleCenter);
