@@ -10,7 +10,8 @@ public class MetaLoopTests
     {
         using var f = new MenuFixture();
         var menu = f.OpenMenu();
-        MenuFixture.SetCurrency(150, 300);
+        MenuFixture.SetCurrency(150, 310);
+        menu.BonuesCardSkill(typeGear.Fire, 5);
 
         // Upgrades in the menu, with the mouse.
         menu.Click2();
@@ -18,6 +19,8 @@ public class MetaLoopTests
         var frost = menu.ListItemPack.First(p => p.packParent!.typePack == PackType.CritIce);
         f.Click(frost.btBuy!);
         f.Click(menu.ListItemPack.First(p => p.packParent!.typePack == PackType.CritIce).btSelect!);
+        menu.Click4();
+        f.Click(menu.ListItemSkill.First(r => r.TypeGear == typeGear.Fire).btUpgrade!);
         Assert.Equal((50, 0), (Prefs.GetInt(KeySave.Gold), Prefs.GetInt(KeySave.Gem)));
 
         f.Click(menu.listBt[MenuControl.HomeTab]);
@@ -26,6 +29,8 @@ public class MetaLoopTests
         var battle = GameControl.Current!;
         Assert.Equal(PackType.CritIce, battle.packtype);
         Assert.Equal(2, SoldierManager.Instance!.GetLevelSol(SoldierType.Defense));
+        Assert.Equal(2, battle.GetLevelGear(typeGear.Fire));
+        Assert.Equal(battle.ListItemDefault.First(d => d.TypeGear == typeGear.Fire).GetDamage(2), battle.GetDamageSkill(typeGear.Fire, battle.GetLevelGear(typeGear.Fire)));
 
         // Fight: every enemy that shows up dies, wave after wave, until a dozen have.
         battle.NextLevel();
