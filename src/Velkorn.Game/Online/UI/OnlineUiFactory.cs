@@ -1,0 +1,81 @@
+using System.Numerics;
+using Velkorn.Engine;
+using Velkorn.Engine.UI;
+
+namespace Velkorn.Online;
+
+/// <summary>Builds the online services' screens in code: overlay canvases, panels, labels and buttons.</summary>
+public static class OnlineUiFactory
+{
+    public static readonly Color ScrimColor = new(0.08f, 0.08f, 0.1f, 0.85f);
+    public static readonly Color ButtonColor = new(0.16078432f, 0.5019608f, 1f, 1f);
+    public static readonly Color LabelColor = new(1f, 1f, 1f, 1f);
+
+    /// <summary>A full-screen canvas kept across scene loads, scaled from 1920 × 1080, that receives pointer input.</summary>
+    public static Canvas CreateOverlayCanvas(string name, int sortingOrder)
+    {
+        var go = new GameObject(name);
+        GameObject.DontDestroyOnLoad(go);
+        StretchToParent(RectTransform.Of(go));
+        var canvas = go.AddComponent(new Canvas { renderMode = RenderMode.ScreenSpaceOverlay, sortingOrder = sortingOrder });
+        go.AddComponent(new CanvasScaler
+        {
+            uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize,
+            referenceResolution = new Vector2(1920, 1080),
+            matchWidthOrHeight = 0.5f,
+        });
+        go.AddComponent<GraphicRaycaster>();
+        return canvas;
+    }
+
+    public static Image CreatePanel(Transform parent, string name, Color color)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        RectTransform.Of(go);
+        return go.AddComponent(new Image { color = color });
+    }
+
+    public static Text CreateLabel(Transform parent, string name, string text, float fontSize, TextAnchor alignment)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        RectTransform.Of(go);
+        return go.AddComponent(new Text
+        {
+            text = text ?? "",
+            fontSize = fontSize,
+            alignment = alignment,
+            color = LabelColor,
+            enableWordWrapping = true,
+            raycastTarget = false,
+        });
+    }
+
+    public static Button CreateButton(Transform parent, string name, string text)
+    {
+        var image = CreatePanel(parent, name, ButtonColor);
+        var button = image.gameObject.AddComponent(new Button { targetGraphic = image });
+        var label = CreateLabel(image.transform, "Label", text, 32, TextAnchor.MiddleCenter);
+        StretchToParent(label.rectTransform);
+        return button;
+    }
+
+    /// <summary>Makes the rect fill its parent.</summary>
+    public static void StretchToParent(RectTransform rect)
+    {
+        rect.anchorMin = Vector2.Zero;
+        rect.anchorMax = Vector2.One;
+        rect.offsetMin = Vector2.Zero;
+        rect.offsetMax = Vector2.Zero;
+    }
+
+    /// <summary>Anchors from <paramref name="min"/> to <paramref name="max"/>, a size beyond them and a position from the anchors.</summary>
+    internal static void Place(RectTransform rect, Vector2 min, Vector2 max, Vector2 size, Vector2 position)
+    {
+        rect.anchorMin = min;
+        rect.anchorMax = max;
+        rect.sizeDelta = size;
+        rect.anchoredPosition = position;
+    }
+}
