@@ -9,33 +9,51 @@ namespace Velkorn.Online;
 /// </summary>
 public static class GoogleSdkRuntime
 {
-    public const string StoreNotReady = "Store is not ready. Please try again later.";
-    public const string GiftCodesUnavailable = "Gift codes are unavailable. Please sign in and try again.";
+    public const string StoreNotReady = VelkornText.StoreUnavailable;
+    public const string GiftCodesUnavailable = VelkornText.GiftCodeUnavailable;
 
-    public static void StartBootstrap(Behaviour? owner, object? startupAdapter)
+    /// <summary>The registered flow; read by the services that run their requests on it.</summary>
+    public static GoogleSdkBootstrapFlow? BootstrapFlow { get; private set; }
+
+    private static GoogleSdkBootstrapFlow? LiveFlow => EngineObject.Alive(BootstrapFlow) ? BootstrapFlow : null;
+
+    /// <summary>Registers what the online services load by path (the login view's template).</summary>
+    public static void RegisterContent() => LoginGateway.RegisterTemplate();
+
+    /// <summary>Starts the online start-up, or hands a running one the new adapter. The owner is not used.</summary>
+    public static void StartBootstrap(Behaviour? owner, IProjectStartupAdapter? startupAdapter)
     {
-        Debug.Log("GoogleSdkRuntime: StartBootstrap without an online start-up flow");
+        var flow = GoogleSdkBootstrapFlow.EnsureInstance();
+        BootstrapFlow = flow;
+        flow.StartBootstrap(startupAdapter);
     }
+
+    public static void Register(GoogleSdkBootstrapFlow flow) => BootstrapFlow = flow;
 
     public static void StartPurchase(string productId)
     {
-        Debug.Log($"GoogleSdkRuntime: StartPurchase({productId}) with no live flow");
-        FloatingMessage.Show(StoreNotReady);
+        if (LiveFlow is not { } flow)
+        {
+            FloatingMessage.Show(StoreNotReady);
+            return;
+        }
+        flow.StartPurchaseByProductId(productId);
     }
 
     public static void OpenGiftCode()
     {
-        Debug.Log("GoogleSdkRuntime: OpenGiftCode with no live flow");
+        // The gift-code service and its view come with their own change; until then it is unavailable.
+        Debug.Log("GoogleSdkRuntime: gift codes are not built yet");
         FloatingMessage.Show(GiftCodesUnavailable);
     }
 
-    public static void MarkCloudSaveDirty(string reason)
-    {
-        Debug.Log($"GoogleSdkRuntime: MarkCloudSaveDirty({reason}) with no live flow");
-    }
+    public static void MarkCloudSaveDirty(string reason) => LiveFlow?.MarkCloudSaveDirty(reason);
 
-    public static void SaveCloudSaveNow(string reason)
-    {
-        Debug.Log($"GoogleSdkRuntime: SaveCloudSaveNow({reason}) with no live flow");
-    }
+    public static void SaveCloudSaveNow(string reason) => LiveFlow?.SaveCloudSaveNow(reason);
+
+    public static bool CanUseOnlineFeatures => LiveFlow?.CanUseOnlineFeatures == true;
+
+    public static bool CanUsePayments => LiveFlow?.CanUsePayments == true;
+
+    public static bool IsBootstrapCompleted => LiveFlow?.IsBootstrapCompleted == true;
 }

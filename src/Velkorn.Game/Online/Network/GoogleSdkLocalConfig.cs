@@ -5,7 +5,7 @@ namespace Velkorn.Online;
 /// keys are the field names; a key that is absent keeps its default. The server address, app id
 /// and signing secret are deployment values and never constants in code.
 /// </summary>
-public sealed class GoogleSdkLocalConfig
+public sealed partial class GoogleSdkLocalConfig
 {
     public string gameServerBaseUrl = "";
     public string appId = "";

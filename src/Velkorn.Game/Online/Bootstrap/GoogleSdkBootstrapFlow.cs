@@ -1,0 +1,321 @@
+using System.Collections;
+using Velkorn.Engine;
+
+namespace Velkorn.Online;
+
+/// <summary>
+/// The one online start-up: builds the online services, fetches the legal documents, signs the
+/// player in (silently when it can, else through the login view) and reports progress to the
+/// loading scene. Lives on its own persistent object for the rest of the run.
+/// </summary>
+public sealed class GoogleSdkBootstrapFlow : Behaviour
+{
+    public const string ObjectName = "GoogleSdkBootstrapFlow";
+
+    public static GoogleSdkBootstrapFlow? instance;
+
+    /// <summary>
+    /// Makes the sign-in provider from the configuration. Null takes the Google provider; the
+    /// desktop program sets the installation's own sign-in.
+    /// </summary>
+    public static Func<GoogleSdkLocalConfig, ILoginProvider>? LoginProviderFactory { get; set; }
+
+    internal GoogleSdkLocalConfig? config;
+    internal JwtSession? jwtSession;
+    internal INetworkClient? networkClient;
+    internal GameServerApi? gameServerApi;
+    internal ILoginProvider? loginProvider;
+    internal LoginGateway? loginGateway;
+    internal IProjectStartupAdapter? startupAdapter;
+    internal bool isBootstrapRunning;
+
+    private readonly ILegalLocaleProvider localeProvider = new VelkornLegalLocaleProvider();
+    private Coroutine? bootstrapRoutine;
+    private Coroutine? loginRoutine;
+
+    public bool IsBootstrapCompleted { get; private set; }
+
+    public JwtSession? Session => jwtSession;
+
+    public static GoogleSdkBootstrapFlow EnsureInstance()
+    {
+        if (Alive(instance)) return instance!;
+        var go = new GameObject(ObjectName);
+        GameObject.DontDestroyOnLoad(go);
+        instance = go.AddComponent<GoogleSdkBootstrapFlow>();
+        GoogleSdkRuntime.Register(instance);
+        return instance;
+    }
+
+    /// <summary>Takes the adapter for every later report; starts the start-up unless one is running.</summary>
+    public void StartBootstrap(IProjectStartupAdapter? adapter)
+    {
+        startupAdapter = adapter;
+        if (isBootstrapRunning) return;
+        isBootstrapRunning = true;
+        bootstrapRoutine = StartCoroutine(BootstrapRoutine(buildServices: true));
+    }
+
+    public bool CanUseOnlineFeatures => jwtSession != null && jwtSession.HasValidToken();
+
+    // Billing is built by its own change; until then payments are never ready.
+    public bool CanUsePayments => false;
+
+    public void MarkCloudSaveDirty(string reason) => SkipCloudSave("mark dirty", reason);
+
+    public void SaveCloudSaveNow(string reason) => SkipCloudSave("save now", reason);
+
+    private void SkipCloudSave(string what, string reason)
+    {
+        if (!CanUseOnlineFeatures) return;
+        Debug.Log($"GoogleSdkBootstrapFlow: cloud save is not built yet; {what} ({reason}) skipped");
+    }
+
+    /// <summary>Purchases are built by their own change; until then the store says it is not ready.</summary>
+    public void StartPurchaseByProductId(string productId)
+    {
+        Debug.Log($"GoogleSdkBootstrapFlow: purchases are not built yet; {productId} not bought");
+        FloatingMessage.Show(VelkornText.StoreUnavailable);
+    }
+
+    public override void OnApplicationPause(bool paused)
+    {
+        if (paused) SaveCloudSaveNow("application_pause");
+    }
+
+    public override void OnApplicationQuit() => SaveCloudSaveNow("application_quit");
+
+    public override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    // ---- building ----
+
+    internal void InitializeServices()
+    {
+        config = GoogleSdkLocalConfig.Load();
+        jwtSession = JwtSession.Load();
+        networkClient = new EngineNetworkClient();
+        gameServerApi = new GameServerApi(config, networkClient, jwtSession);
+        loginProvider = LoginProviderFactory?.Invoke(config) ?? new GoogleLoginProvider(config);
+        loginProvider.Initialize();
+        // Billing, rewards, cloud save, order recovery and gift codes come with their own changes.
+        loginGateway = LoginGateway.EnsureInstance();
+        if (Alive(loginGateway))
+        {
+            LoginGateway.UseInstallationSignInTexts = loginProvider is EditorSignInStub;
+            loginGateway!.SetClientPolicy(config.allowLoginWhenNoLegalDocument, config.requireAgreementCheckbox);
+        }
+    }
+
+    // ---- reporting ----
+
+    private void UpdateProgress(float progress, string status)
+    {
+        startupAdapter?.OnBootstrapProgress(progress, status);
+        OnlineLoadingOverlay.Show(progress, status);
+    }
+
+    private void FailBootstrap(string message)
+    {
+        isBootstrapRunning = false;
+        OnlineLoadingOverlay.Hide();
+        Debug.LogWarning("GoogleSdkBootstrapFlow: start-up failed: " + message);
+        startupAdapter?.OnBootstrapFailed(message);
+    }
+
+    // ---- the start-up ----
+
+    private IEnumerator BootstrapRoutine(bool buildServices)
+    {
+        isBootstrapRunning = true;
+        if (buildServices)
+        {
+            UpdateProgress(0.05f, VelkornText.LoadingInitializing);
+            InitializeServices();
+            if (config is not { HasGameServerConfig: true })
+            {
+                FailBootstrap(VelkornText.ConfigMissing);
+                yield break;
+            }
+        }
+
+        UpdateProgress(0.15f, VelkornText.LoadingLegal);
+        ServiceResult<LoginLegalBundleResponseData>? legal = null;
+        gameServerApi!.GetLoginLegalBundle(this, localeProvider.GetLegalLocale(), r => legal = r);
+        while (legal == null) yield return null;
+        var bundle = legal.Success ? legal.Data : null;
+        var bundleLoaded = legal.Success;
+        if (!legal.Success) Debug.LogWarning("GoogleSdkBootstrapFlow: legal bundle failed: " + legal.ErrorMessage);
+
+        UpdateProgress(0.25f, VelkornText.LoadingLogin);
+        bool? silent = null;
+        var silentUnreachable = false;
+        StartCoroutine(TrySilentLoginRoutine(bundle, (ok, unreachable) =>
+        {
+            silentUnreachable = unreachable;
+            silent = ok;
+        }));
+        while (silent == null) yield return null;
+
+        if (silent == false)
+        {
+            var view = Alive(loginGateway) ? loginGateway : LoginGateway.EnsureInstance();
+            if (!Alive(view))
+            {
+                FailBootstrap(VelkornText.LoginViewMissing);
+                yield break;
+            }
+            loginGateway = view;
+            var signedIn = false;
+            view!.SetLegalBundle(bundle);
+            view.SetClientPolicy(config!.allowLoginWhenNoLegalDocument, config.requireAgreementCheckbox);
+            var unreachable = !bundleLoaded && legal.StatusCode == 0 || silentUnreachable;
+            view.Show(() => RequestInteractiveSignIn(bundle, ok => signedIn |= ok),
+                unreachable ? VelkornText.ServerUnreachable : bundleLoaded ? "" : VelkornText.LegalFailed);
+            view.SetRetry(unreachable ? Retry : null);
+            while (!signedIn) yield return null;
+            view.SetRetry(null);
+        }
+
+        UpdateProgress(0.65f, VelkornText.LoadingBilling);
+        Debug.Log("GoogleSdkBootstrapFlow: billing is not built yet; store preparation skipped");
+        UpdateProgress(0.78f, VelkornText.LoadingCloud);
+        Debug.Log("GoogleSdkBootstrapFlow: cloud save is not built yet; first sync skipped");
+        UpdateProgress(0.9f, VelkornText.LoadingRecovery);
+        Debug.Log("GoogleSdkBootstrapFlow: order recovery is not built yet; pending purchases not checked");
+
+        UpdateProgress(1f, VelkornText.LoadingDone);
+        OnlineLoadingOverlay.Hide();
+        isBootstrapRunning = false;
+        IsBootstrapCompleted = true;
+        bootstrapRoutine = null;
+        startupAdapter?.OnBootstrapCompleted();
+    }
+
+    /// <summary>
+    /// The server could not be reached while the login view waited: drop the waiting start-up
+    /// and run it again from the legal documents, with the services already built.
+    /// </summary>
+    internal void Retry()
+    {
+        StopCoroutine(loginRoutine);
+        loginRoutine = null;
+        StopCoroutine(bootstrapRoutine);
+        if (Alive(loginGateway))
+        {
+            loginGateway!.SetRetry(null);
+            loginGateway.Hide();
+        }
+        isBootstrapRunning = true;
+        bootstrapRoutine = StartCoroutine(BootstrapRoutine(buildServices: false));
+    }
+
+    private void RequestInteractiveSignIn(LoginLegalBundleResponseData? bundle, Action<bool> succeeded)
+    {
+        StopCoroutine(loginRoutine);
+        loginRoutine = StartCoroutine(LoginRoutine(bundle, (ok, _) => succeeded(ok)));
+    }
+
+    /// <summary>Silent sign-in; <c>completed</c> gets success and whether the server could not be reached.</summary>
+    private IEnumerator TrySilentLoginRoutine(LoginLegalBundleResponseData? bundle, Action<bool, bool> completed)
+    {
+        PlatformSignInResult? result = null;
+        loginProvider!.TrySilentSignIn(this, r => result = r ?? Failed(VelkornText.LoginFailed));
+        while (result == null) yield return null;
+        if (!result.Success)
+        {
+            completed(false, false);
+            yield break;
+        }
+        AuthOutcome? outcome = null;
+        yield return AuthenticateWithServer(result, bundle, showFailureUi: false, o => outcome = o);
+        completed(outcome?.Success == true, outcome?.Unreachable == true);
+    }
+
+    private IEnumerator LoginRoutine(LoginLegalBundleResponseData? bundle, Action<bool, bool> completed)
+    {
+        PlatformSignInResult? result = null;
+        loginProvider!.SignInInteractively(this, r => result = r ?? Failed(VelkornText.LoginFailed));
+        while (result == null) yield return null;
+        if (result.Success)
+        {
+            AuthOutcome? outcome = null;
+            yield return AuthenticateWithServer(result, bundle, showFailureUi: true, o => outcome = o);
+            completed(outcome?.Success == true, outcome?.Success != true);
+            yield break;
+        }
+        var message = result.UserCancelled ? VelkornText.LoginCanceled : VelkornText.LoginFailed;
+        FloatingMessage.Show(message);
+        OnlineLoadingOverlay.Hide();
+        if (Alive(loginGateway))
+        {
+            loginGateway!.SetBusy(false);
+            loginGateway.SetStatus(message);
+        }
+        completed(false, true);
+    }
+
+    private sealed record AuthOutcome(bool Success, bool Unreachable);
+
+    private IEnumerator AuthenticateWithServer(PlatformSignInResult signIn, LoginLegalBundleResponseData? bundle, bool showFailureUi, Action<AuthOutcome> completed)
+    {
+        UpdateProgress(0.45f, VelkornText.LoadingVerifying);
+        ServiceResult<AuthResponseData>? answer = null;
+        gameServerApi!.AuthenticateWithGoogle(this, new GoogleAuthRequest
+        {
+            id_token = signIn.IdToken,
+            nonce = signIn.Nonce,
+            display_name = signIn.DisplayName,
+            accepted_terms = LoginLegalConsentStore.IsAccepted(bundle),
+        }, r => answer = r);
+        while (answer == null) yield return null;
+
+        if (IsTermsNotAccepted(answer))
+        {
+            if (showFailureUi) HandleTermsNotAccepted(bundle);
+            completed(new AuthOutcome(false, false));
+            yield break;
+        }
+        if (answer.Success && answer.Data != null)
+        {
+            jwtSession!.UpdateFromAuth(answer.Data);
+            jwtSession.Save();
+            Prefs.Save();
+            completed(new AuthOutcome(true, false));
+            yield break;
+        }
+
+        var unreachable = answer.StatusCode == 0;
+        Debug.LogWarning("GoogleSdkBootstrapFlow: server sign-in failed: " + answer.ErrorMessage);
+        if (showFailureUi)
+        {
+            FloatingMessage.Show(VelkornText.LoginFailed);
+            OnlineLoadingOverlay.Hide();
+            if (Alive(loginGateway))
+            {
+                loginGateway!.SetBusy(false);
+                loginGateway.SetStatus(unreachable ? VelkornText.ServerUnreachable : VelkornText.LoginFailed);
+                if (unreachable) loginGateway.SetRetry(Retry);
+            }
+        }
+        completed(new AuthOutcome(false, unreachable));
+    }
+
+    internal static bool IsTermsNotAccepted<T>(ServiceResult<T> result) =>
+        !result.Success && string.Equals(result.ErrorMessage, "terms_not_accepted", StringComparison.OrdinalIgnoreCase);
+
+    private void HandleTermsNotAccepted(LoginLegalBundleResponseData? bundle)
+    {
+        OnlineLoadingOverlay.Hide();
+        Debug.LogWarning("GoogleSdkBootstrapFlow: server requires legal consent, resetting local consent state.");
+        LoginLegalConsentStore.SetAccepted(bundle, false);
+        if (!Alive(loginGateway)) return;
+        loginGateway!.SetLegalBundle(bundle);
+        loginGateway.SetBusy(false);
+        loginGateway.SetStatus(VelkornText.ReviewLegal);
+    }
+
+    private static PlatformSignInResult Failed(string message) => new() { ErrorMessage = message };
+}
