@@ -12,6 +12,8 @@ public static class GameEntry
     {
         ArgumentNullException.ThrowIfNull(args);
         Resources.AddTextProvider(Resources.EmbeddedProvider(typeof(GameControl).Assembly));
+        Online.GoogleSdkRuntime.RegisterContent();
+        LoadingScene.Register();
         BattleScenes.Register();
         MenuScene.Register();
         SceneManager.AddStartupHook(FloatingMessage.CreateOnStartup);

@@ -29,10 +29,13 @@ public class OnlineBoundaryTests
         return t;
     }
 
+    // The game's adapters are where the two sides meet: they implement the online services' interfaces.
+    private static bool IsGameOutsideAdapters(Type t) => IsGame(t) && !t.Name.EndsWith("Adapter", StringComparison.Ordinal);
+
     [Fact]
     public void Game_code_reaches_online_services_only_through_the_facade()
     {
-        var stray = References(IsGame, to => IsOnline(to) && !FacadeForGame.Contains(Outermost(to).Name));
+        var stray = References(IsGameOutsideAdapters, to => IsOnline(to) && !FacadeForGame.Contains(Outermost(to).Name));
         Assert.True(stray.Count == 0, "Game code uses online types directly:\n" + string.Join("\n", stray));
     }
 

@@ -1,0 +1,73 @@
+using Velkorn.Engine;
+using Velkorn.Engine.UI;
+using Velkorn.Online;
+
+namespace Velkorn;
+
+/// <summary>
+/// The first scene's controller: starts the online services and, once they report completion,
+/// opens the menu, or the tutorial while it has not been finished. A failed start-up keeps the
+/// player here with the failure shown and a Retry.
+/// </summary>
+public sealed class Loading : Behaviour
+{
+    public const string MenuScene = "Menu";
+    public const string TutorialScene = "MainTutorial";
+
+    public float minLoadingTime = 0.8f;
+    public Button? btRetry;
+    private bool loadStarted;
+
+    public override void Start()
+    {
+        if (Alive(btRetry))
+        {
+            btRetry!.onClick.AddListener(Retry);
+            btRetry.gameObject.SetActive(false);
+        }
+        StartOnline();
+    }
+
+    private void StartOnline()
+    {
+        var adapter = new VelkornProjectStartupAdapter(CheckTutorial) { failedCallback = ShowRetry };
+        GoogleSdkRuntime.StartBootstrap(this, adapter);
+    }
+
+    public override void Update()
+    {
+        if (!DevFlags.Enabled) return;
+        if (Input.GetKeyDown(Key.C)) ClearCache();
+        if (Input.GetKeyDown(Key.L)) SceneManager.LoadScene(SceneManager.activeSceneName);
+    }
+
+    /// <summary>The start-up's completion: the menu once the tutorial is done, else the tutorial.</summary>
+    public void CheckTutorial() => LoadScene(Prefs.GetInt(KeySave.Tutorial, 0) != 0 ? MenuScene : TutorialScene);
+
+    public void LoadScene(string sceneName)
+    {
+        if (loadStarted) return;
+        loadStarted = true;
+        StartCoroutine(SceneLoad.LoadAsync(sceneName, minLoadingTime));
+    }
+
+    /// <summary>Deletes every stored value: the next start is a new player.</summary>
+    public void ClearCache()
+    {
+        Prefs.DeleteAll();
+        Prefs.Save();
+        Debug.Log("Loading: every stored value was deleted");
+    }
+
+    private void ShowRetry(string message)
+    {
+        if (Alive(btRetry)) btRetry!.gameObject.SetActive(true);
+    }
+
+    /// <summary>Runs the whole online start-up again after it failed.</summary>
+    public void Retry()
+    {
+        if (Alive(btRetry)) btRetry!.gameObject.SetActive(false);
+        StartOnline();
+    }
+}
