@@ -19,6 +19,8 @@ public static class Program
     /// <summary>The scenes the game may open with, in order of preference; the engine demo when it registers none.</summary>
     public static readonly string[] FirstGameScenes = ["Loading", "Menu"];
 
+    private static DesktopOnline Online = null!;
+
     public static int Main(string[] args)
     {
         LaunchOptions options;
@@ -61,6 +63,19 @@ public static class Program
 
         DevFlags.Enabled = options.Dev;
         DevFlags.Autoplay = options.Dev && options.Autoplay;
+        using var folderLock = DataFolderLock.TryAcquire(dataFolder, out var busy);
+        if (folderLock == null) return Fail(ExitFailed, busy);
+        // Before anything reads a sealed value (the session token, the installation identity).
+        ProtectedStore.Log = m => Debug.LogWarning(m);
+        ProtectedStore.Configure(DataFolder.KeyFilePath(dataFolder));
+        try
+        {
+            Online = DesktopOnline.Begin(dataFolder);
+        }
+        catch (InvalidOperationException e)
+        {
+            return Fail(ExitUsage, e.Message);
+        }
         var prefs = new FilePrefsPersistence(dataFolder, log: m => Debug.LogWarning(m));
         int result;
         try
@@ -69,9 +84,15 @@ public static class Program
                 ? RunHeadless(options, prefs, args)
                 : RunWindow(options, prefs, args, screenshot);
         }
+        catch (InvalidOperationException e) when (e.Message.StartsWith(DesktopOnline.StartFailedPrefix, StringComparison.Ordinal))
+        {
+            result = Fail(ExitFailed, e.Message);
+        }
         finally
         {
             prefs.Dispose();   // writes what is still pending
+            // The embedded server stops after the game has quit and saved.
+            Online.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
         // A run that lost the player's progress has failed, however well it played.
         if (prefs.LastWriteError is { } writeError)
@@ -86,6 +107,7 @@ public static class Program
     {
         using var host = new HeadlessHost(prefs: prefs, captureLogs: false);
         if (ChooseFirstScene(options, args) is not { } scene) return ExitUsage;
+        Online.Connect();
         SceneManager.LoadSceneNow(scene);
         var errors = 0;
         for (var i = 0; i < options.Frames!.Value; i++)
@@ -117,7 +139,8 @@ public static class Program
         {
             return Fail(ExitFailed, e.Message);
         }
-        // The scene wakes with the window and the sound device already there.
+        // The scene wakes with the window, the sound device and the game server already there.
+        Online.Connect();
         SceneManager.LoadSceneNow(scene);
 
         // A terminal's Ctrl+C or a stop signal closes the window the same way its button does.

@@ -84,8 +84,11 @@ public sealed class ServerSettings
     /// <summary>A store verifier given by the embedding program; it takes the place of the local one.</summary>
     public Purchases.IStoreVerifier? StoreVerifier { get; set; }
 
-    /// <summary>Extra log sink; tests use it to read everything the server logs.</summary>
-    internal ILoggerProvider? ExtraLoggerProvider { get; set; }
+    /// <summary>
+    /// Extra log sink: tests read everything the server logs, an embedding program takes its lines into its own log.
+    /// When set on an embedded server, nothing is written to the console.
+    /// </summary>
+    public ILoggerProvider? ExtraLoggerProvider { get; set; }
 
     public static ServerSettings Load(IConfiguration config)
     {

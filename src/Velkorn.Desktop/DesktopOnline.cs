@@ -1,0 +1,154 @@
+using System.Security.Cryptography;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+using LogLevel = Microsoft.Extensions.Logging.LogLevel;
+using Newtonsoft.Json;
+using Velkorn.Engine;
+using Velkorn.Online;
+using Velkorn.Server;
+
+namespace Velkorn.Desktop;
+
+/// <summary>
+/// The online side of a desktop run. Unless "online.json" in the data folder names a server, our
+/// server runs embedded on a free loopback port with its database in the data folder, device
+/// sign-in on, and a signing secret made for this run only. The game is given the server's
+/// address as "Config/GoogleSdkLocalConfig" and signs in with the installation's own identity.
+/// </summary>
+internal sealed class DesktopOnline : IAsyncDisposable
+{
+    public const string ConfigFileName = "online.json";
+    public const string DatabaseFileName = "server.db";
+    public const string EmbeddedAppId = "velkorn-desktop";
+    public const string StartFailedPrefix = "the game server could not start: ";
+
+    private readonly Task<ServerHost>? starting;
+    private readonly string? externalConfig;
+    private readonly string appSecret;
+    private ServerHost? server;
+
+    private DesktopOnline(Task<ServerHost>? starting, string? externalConfig, string appSecret)
+    {
+        this.starting = starting;
+        this.externalConfig = externalConfig;
+        this.appSecret = appSecret;
+    }
+
+    /// <summary>The embedded server's address once connected; null for a server named by the configuration.</summary>
+    public string? EmbeddedBaseUrl => server?.BaseUrl;
+
+    /// <summary>Starts the embedded server in the background (or reads the named server's configuration).</summary>
+    /// <exception cref="InvalidOperationException">"online.json" cannot be read.</exception>
+    public static DesktopOnline Begin(string dataFolder)
+    {
+        var secret = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+        var configPath = Path.Combine(dataFolder, ConfigFileName);
+        if (File.Exists(configPath))
+        {
+            var text = File.ReadAllText(configPath);
+            GoogleSdkLocalConfig? named;
+            try
+            {
+                named = JsonConvert.DeserializeObject<GoogleSdkLocalConfig>(text);
+            }
+            catch (JsonException e)
+            {
+                throw new InvalidOperationException($"{configPath} is not readable: {e.Message}");
+            }
+            if (!string.IsNullOrEmpty(named?.gameServerBaseUrl)) return new DesktopOnline(null, text, secret);
+        }
+        return new DesktopOnline(ServerHost.StartAsync(EmbeddedSettings(dataFolder, secret)), null, secret);
+    }
+
+    /// <summary>
+    /// Waits for the embedded server, then hands the game its configuration and sign-in. Call
+    /// before the first scene loads.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The embedded server could not start; the message says why.</exception>
+    public void Connect()
+    {
+        string config;
+        if (starting != null)
+        {
+            try
+            {
+                server = starting.GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (e is InvalidOperationException or IOException or Microsoft.Data.Sqlite.SqliteException)
+            {
+                throw new InvalidOperationException(StartFailedPrefix + e.Message, e);
+            }
+            config = JsonConvert.SerializeObject(new GoogleSdkLocalConfig
+            {
+                gameServerBaseUrl = server.BaseUrl,
+                appId = EmbeddedAppId,
+                appSecret = appSecret,
+                timeoutSeconds = 10,
+            });
+        }
+        else
+        {
+            config = externalConfig!;
+        }
+        Resources.OverrideText(GoogleSdkLocalConfig.ResourcePath, config);
+        GoogleSdkBootstrapFlow.LoginProviderFactory = InstallationIdentity.Provider;
+    }
+
+    /// <summary>The embedded server's settings: our own database, device sign-in and the test store on.</summary>
+    internal static ServerSettings EmbeddedSettings(string dataFolder, string appSecret)
+    {
+        var file = new ConfigurationBuilder()
+            .SetBasePath(AppContext.BaseDirectory)
+            .AddJsonFile("appsettings.json", optional: true)
+            .Build();
+        var settings = ServerSettings.Load(file);
+        settings.AppId = EmbeddedAppId;
+        settings.AppSecret = appSecret;
+        settings.DatabasePath = Path.Combine(dataFolder, DatabaseFileName);
+        settings.EnableDeviceSignIn = true;
+        settings.EnableLocalStoreVerifier = true;
+        settings.ExtraLoggerProvider = new EngineLogProvider();
+        return settings;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        var host = server;
+        server = null;
+        if (host == null && starting != null)
+        {
+            try
+            {
+                host = await starting.ConfigureAwait(false);
+            }
+            catch (Exception)
+            {
+                return; // it never started; Connect reported why
+            }
+        }
+        if (host != null) await host.DisposeAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>The embedded server writes into the game's log; its warnings are expected for local play.</summary>
+    private sealed class EngineLogProvider : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) => new EngineLogger(categoryName);
+
+        public void Dispose() { }
+    }
+
+    private sealed class EngineLogger(string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Information;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (!IsEnabled(logLevel)) return;
+            var line = $"{category}: {formatter(state, exception)}";
+            if (logLevel >= LogLevel.Error) Debug.LogError(exception == null ? line : line + " " + exception.Message);
+            else Debug.Log(line);
+        }
+    }
+}
