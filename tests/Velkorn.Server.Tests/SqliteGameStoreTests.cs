@@ -56,4 +56,62 @@ public sealed class SqliteGameStoreTests : IDisposable
         var e = Assert.Throws<InvalidOperationException>(() => new SqliteGameStore(path));
         Assert.Contains("newer", e.Message, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public async Task A_database_of_the_first_schema_is_upgraded_and_keeps_its_players()
+    {
+        var path = Path.Combine(folder, "v1.db");
+        using (var conn = new SqliteConnection("Data Source=" + path + ";Pooling=False"))
+        {
+            conn.Open();
+            using var cmd = conn.CreateCommand();
+            cmd.CommandText = SqliteGameStore.Migrations[0].Sql + """
+                PRAGMA user_version = 1;
+                INSERT INTO accounts (user_id, provider, subject, display_name, accepted_policy_set_id, accepted_at, created_at, last_login_at)
+                VALUES ('u-old', 'device', 'abc', 'Old', 'set-1', 5, 5, 5);
+                INSERT INTO cloud_saves (user_id, save_key, value, updated_at) VALUES ('u-old', 'k', 'saved', 5);
+                """;
+            cmd.ExecuteNonQuery();
+        }
+
+        using (var store = new SqliteGameStore(path))
+        {
+            Assert.Equal("u-old", (await store.FindAccountAsync("device", "abc"))!.UserId);
+            var (account, created) = await store.SignInAsync("device", "abc", "Old", null, "u-new", 9);
+            Assert.False(created);
+            Assert.Equal("u-old", account.UserId);
+            Assert.Equal("saved", (await store.LoadCloudSaveAsync("u-old", "k"))!.Value);
+            var (fresh, made) = await store.SignInAsync("device", "def", "New", null, "u-2", 9);
+            Assert.True(made);
+            Assert.Equal("u-2", (await store.FindAccountAsync("device", "def"))!.UserId);
+        }
+        using var check = new SqliteConnection("Data Source=" + path + ";Pooling=False");
+        check.Open();
+        using var version = check.CreateCommand();
+        version.CommandText = "PRAGMA user_version;";
+        Assert.Equal((long)SqliteGameStore.SchemaVersion, version.ExecuteScalar());
+    }
+
+    [Fact]
+    public void An_upgrade_that_fails_leaves_the_old_schema_whole()
+    {
+        var path = Path.Combine(folder, "broken.db");
+        using (var conn = new SqliteConnection("Data Source=" + path + ";Pooling=False"))
+        {
+            conn.Open();
+            using var cmd = conn.CreateCommand();
+            // A table in the way of the next step's index makes that step fail half-way.
+            cmd.CommandText = SqliteGameStore.Migrations[0].Sql + """
+                PRAGMA user_version = 1;
+                CREATE TABLE account_identities (provider TEXT, subject TEXT);
+                """;
+            cmd.ExecuteNonQuery();
+        }
+        Assert.ThrowsAny<SqliteException>(() => new SqliteGameStore(path));
+        using var check = new SqliteConnection("Data Source=" + path + ";Pooling=False");
+        check.Open();
+        using var version = check.CreateCommand();
+        version.CommandText = "PRAGMA user_version;";
+        Assert.Equal(1L, version.ExecuteScalar());
+    }
 }

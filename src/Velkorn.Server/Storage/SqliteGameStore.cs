@@ -14,7 +14,7 @@ namespace Velkorn.Server.Storage;
 /// </remarks>
 public sealed class SqliteGameStore : IGameStore
 {
-    private const int SchemaVersion = 1;
+    internal const int SchemaVersion = 2;
 
     private const int MaxBatch = 128;
 
@@ -62,9 +62,8 @@ public sealed class SqliteGameStore : IGameStore
     private void Initialize()
     {
         using var conn = OpenWriter();
-        var version = Convert.ToInt32(new Db(conn).Scalar("PRAGMA user_version;"), System.Globalization.CultureInfo.InvariantCulture);
-        if (version > SchemaVersion)
-            throw new InvalidOperationException($"The database '{DatabasePath}' was made by a newer server (schema {version}).");
+        var found = ReadVersion(new Db(conn));
+        if (found > SchemaVersion) throw NewerSchema(found);
         using (var wal = conn.CreateCommand())
         {
             wal.CommandText = "PRAGMA journal_mode=WAL;";
@@ -73,9 +72,33 @@ public sealed class SqliteGameStore : IGameStore
                 throw new InvalidOperationException($"The database '{DatabasePath}' could not be switched to WAL mode.");
         }
 
+        // One immediate transaction: every step or none, and a second server starting at once waits for it.
         using var tx = conn.BeginTransaction(deferred: false);
         var db = new Db(conn) { Transaction = tx };
-        db.Exec("""
+        var version = ReadVersion(db);
+        if (version > SchemaVersion) throw NewerSchema(version);
+        foreach (var (step, sql) in Migrations)
+        {
+            if (step <= version) continue;
+            db.Exec(sql);
+            db.Exec($"PRAGMA user_version = {step};");
+        }
+        tx.Commit();
+    }
+
+    private static int ReadVersion(Db db) =>
+        Convert.ToInt32(db.Scalar("PRAGMA user_version;"), System.Globalization.CultureInfo.InvariantCulture);
+
+    private InvalidOperationException NewerSchema(int version) =>
+        new($"The database '{DatabasePath}' was made by a newer server (schema {version}; this server knows schema {SchemaVersion} and older). Start a newer server, or another database.");
+
+    /// <summary>
+    /// The schema, as the steps that bring a database from one version to the next. A database of
+    /// any older version is brought up to date at start; a step is never changed once released.
+    /// </summary>
+    internal static readonly (int Version, string Sql)[] Migrations =
+    [
+        (1, """
             CREATE TABLE IF NOT EXISTS accounts (
                 user_id TEXT NOT NULL PRIMARY KEY,
                 provider TEXT NOT NULL,
@@ -124,10 +147,20 @@ public sealed class SqliteGameStore : IGameStore
                 user_id TEXT NOT NULL,
                 redeemed_at INTEGER NOT NULL,
                 PRIMARY KEY (code, user_id));
-            """);
-        db.Exec($"PRAGMA user_version = {SchemaVersion};");
-        tx.Commit();
-    }
+            """),
+        // An account may have several identities (a player moving to another computer links the new one).
+        (2, """
+            CREATE TABLE IF NOT EXISTS account_identities (
+                provider TEXT NOT NULL,
+                subject TEXT NOT NULL,
+                user_id TEXT NOT NULL,
+                linked_at INTEGER NOT NULL,
+                PRIMARY KEY (provider, subject));
+            CREATE INDEX IF NOT EXISTS account_identities_by_user ON account_identities (user_id);
+            INSERT OR IGNORE INTO account_identities (provider, subject, user_id, linked_at)
+                SELECT provider, subject, user_id, created_at FROM accounts;
+            """),
+    ];
 
     /// <summary>A pooled connection for reading; the writer's own connection is set up by <see cref="OpenWriter"/>.</summary>
     private SqliteConnection Open()
@@ -175,6 +208,8 @@ public sealed class SqliteGameStore : IGameStore
                 """,
                 ("$id", newUserId), ("$p", provider), ("$s", subject), ("$n", displayName),
                 ("$ps", acceptedPolicySetId), ("$pa", acceptedPolicySetId is null ? null : now), ("$now", now));
+            db.Exec("INSERT INTO account_identities (provider, subject, user_id, linked_at) VALUES ($p, $s, $id, $now);",
+                ("$p", provider), ("$s", subject), ("$id", newUserId), ("$now", now));
         }
         else
         {
@@ -516,7 +551,10 @@ public sealed class SqliteGameStore : IGameStore
 
     private static AccountRecord? FindAccount(Db db, string provider, string subject)
     {
-        using var st = db.Statement("SELECT * FROM accounts WHERE provider = $p AND subject = $s;", ("$p", provider), ("$s", subject));
+        using var st = db.Statement("""
+            SELECT a.* FROM account_identities i JOIN accounts a ON a.user_id = i.user_id
+            WHERE i.provider = $p AND i.subject = $s;
+            """, ("$p", provider), ("$s", subject));
         using var r = st.Read();
         return r.Read() ? ReadAccount(r) : null;
     }
