@@ -1,0 +1,58 @@
+using Velkorn.Engine;
+using Velkorn.Engine.Hosting;
+using Velkorn.Engine.UI;
+
+namespace Velkorn.Online.Tests.UI;
+
+public sealed class OverlayTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    [Theory]
+    [InlineData(-0.2f, 0f)]
+    [InlineData(0.4f, 0.4f)]
+    [InlineData(1.3f, 1f)]
+    public void Progress_is_clamped_and_the_fill_follows_it(float progress, float expected)
+    {
+        OnlineLoadingOverlay.Show(progress, "working");
+        var overlay = OnlineLoadingOverlay.instance!;
+        Assert.Equal(expected, overlay.slider!.value);
+        Assert.Equal(expected, overlay.slider.fillRect!.anchorMax.X);
+        Assert.Equal("working", overlay.statusLabel!.text);
+    }
+
+    [Fact]
+    public void Hide_before_show_makes_nothing_and_one_overlay_lives_across_scenes()
+    {
+        OnlineLoadingOverlay.Hide();
+        PaymentWaitingOverlay.Hide();
+        Assert.Null(GameObject.Find(OnlineLoadingOverlay.CanvasName));
+
+        SceneManager.Register("A", () => new GameObject("a"));
+        SceneManager.Register("B", () => new GameObject("b"));
+        SceneManager.LoadSceneNow("A");
+        OnlineLoadingOverlay.Show(0.5f, null);
+        var first = OnlineLoadingOverlay.instance;
+        OnlineLoadingOverlay.Hide();
+        SceneManager.LoadSceneNow("B");
+        host.Step();
+        OnlineLoadingOverlay.Show(0.6f, "again");
+
+        Assert.Same(first, OnlineLoadingOverlay.instance);
+        Assert.Single(GameObject.FindObjectsOfType<OnlineLoadingOverlay>(includeInactive: true));
+        Assert.Equal(0.6f, first!.slider!.value);
+    }
+
+    [Fact]
+    public void The_payment_overlay_is_drawn_above_the_loading_overlay()
+    {
+        OnlineLoadingOverlay.Show(0.5f, "");
+        PaymentWaitingOverlay.Show(VelkornText.PaymentProcessing);
+        var loading = OnlineLoadingOverlay.instance!.GetComponent<Canvas>()!;
+        var payment = PaymentWaitingOverlay.instance!.GetComponent<Canvas>()!;
+        Assert.True(payment.sortingOrder > loading.sortingOrder);
+        Assert.Equal(VelkornText.PaymentProcessing, PaymentWaitingOverlay.instance.label!.text);
+    }
+}
