@@ -43,10 +43,21 @@ public sealed class LoadingTests : IDisposable
     public void A_quick_load_still_shows_the_loading_scene_for_its_least_time()
     {
         var loading = Open();
-        var started = Time.time;
+        var opened = Time.time;
         loading.LoadScene(Loading.MenuScene);
         Assert.True(host.RunUntilFrames(() => SceneManager.activeSceneName == Loading.MenuScene, 200), "the menu never opened");
-        Assert.InRange(Time.time - started, 0.8f, 0.9f);
+        Assert.InRange(Time.time - opened, 0.78f, 0.9f);
+    }
+
+    [Fact]
+    public void Time_the_start_up_already_kept_the_scene_on_screen_counts_toward_the_least_time()
+    {
+        var loading = Open();
+        var opened = Time.time;
+        host.RunSeconds(0.5f);
+        loading.LoadScene(Loading.MenuScene);
+        Assert.True(host.RunUntilFrames(() => SceneManager.activeSceneName == Loading.MenuScene, 200), "the menu never opened");
+        Assert.InRange(Time.time - opened, 0.78f, 0.9f);
     }
 
     [Fact]

@@ -17,9 +17,11 @@ public sealed class Loading : Behaviour
     public float minLoadingTime = 0.8f;
     public Button? btRetry;
     private bool loadStarted;
+    private float openedAt;
 
     public override void Start()
     {
+        openedAt = Time.time;
         if (Alive(btRetry))
         {
             btRetry!.onClick.AddListener(Retry);
@@ -44,11 +46,16 @@ public sealed class Loading : Behaviour
     /// <summary>The start-up's completion: the menu once the tutorial is done, else the tutorial.</summary>
     public void CheckTutorial() => LoadScene(Prefs.GetInt(KeySave.Tutorial, 0) != 0 ? MenuScene : TutorialScene);
 
+    /// <summary>
+    /// Loads the scene once this one has been shown for <see cref="minLoadingTime"/>: the time the
+    /// online start-up kept it on screen counts, so a returning player is not held a second time.
+    /// </summary>
     public void LoadScene(string sceneName)
     {
         if (loadStarted) return;
         loadStarted = true;
-        StartCoroutine(SceneLoad.LoadAsync(sceneName, minLoadingTime));
+        var shown = Time.time - openedAt;
+        StartCoroutine(SceneLoad.LoadAsync(sceneName, MathF.Max(0f, minLoadingTime - shown)));
     }
 
     /// <summary>Deletes every stored value: the next start is a new player.</summary>
