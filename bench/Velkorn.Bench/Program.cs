@@ -2,6 +2,8 @@ using System.Reflection;
 using Velkorn.Bench;
 
 // Runs the benchmarks named on the command line (all of them when none is named).
+if (args is [ColdStartBench.ChildVerb, var childMode, var childFolder]) return ColdStartBench.RunChild(childMode, childFolder);
+
 var all = typeof(IBenchmark).Assembly.GetTypes()
     .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
     .Select(t => (IBenchmark)Activator.CreateInstance(t)!)

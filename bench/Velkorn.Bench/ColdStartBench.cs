@@ -1,0 +1,158 @@
+using System.Diagnostics;
+using System.Globalization;
+using Velkorn.Desktop;
+using Velkorn.Engine;
+using Velkorn.Engine.Raylib;
+using Velkorn.Online;
+
+namespace Velkorn.Bench;
+
+/// <summary>
+/// Cold start, each run a fresh process: from the process's start to the first interactive
+/// frame of the menu ("Tutorial" 1, silent sign-in, embedded server included), beside a process
+/// that only opens an empty window and draws one frame, in the same run. Needs a display
+/// (xvfb-run). Goal: the menu at most 1 s after the empty window.
+/// </summary>
+public sealed class ColdStartBench : IBenchmark
+{
+    private const int Runs = 5;
+    public const string ChildVerb = "coldstart-child";
+
+    public string Name => "cold-start";
+
+    public void Run(TextWriter report)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "velkorn-bench-" + Guid.NewGuid().ToString("N"), "data");
+        try
+        {
+            // One run signs in through the consent view and finishes the tutorial, as a returning player has.
+            Child("seed", folder);
+            var empty = new List<double>();
+            var menu = new List<double>();
+            for (var i = 0; i < Runs; i++)
+            {
+                empty.Add(Child("empty", folder));
+                menu.Add(Child("menu", folder));
+            }
+            var e = Median(empty);
+            var m = Median(menu);
+            report.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"empty window: median {e:F0} ms (runs {string.Join(", ", empty.Select(v => v.ToString("F0", CultureInfo.InvariantCulture)))})"));
+            report.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"menu:         median {m:F0} ms (runs {string.Join(", ", menu.Select(v => v.ToString("F0", CultureInfo.InvariantCulture)))})"));
+            report.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"menu - empty window: {m - e:F0} ms (goal at most 1000 ms) {(m - e <= 1000 ? "ok" : "OVER")}"));
+        }
+        finally
+        {
+            try { Directory.Delete(Path.GetDirectoryName(folder)!, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[sorted.Count / 2];
+    }
+
+    private static double Child(string mode, string folder)
+    {
+        var start = new ProcessStartInfo(Environment.ProcessPath!)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        var entry = typeof(ColdStartBench).Assembly.Location;
+        // Run as "dotnet Velkorn.Bench.dll": the child needs the assembly named too.
+        if (Path.GetFileName(Environment.ProcessPath!).StartsWith("dotnet", StringComparison.Ordinal))
+            start.ArgumentList.Add(entry);
+        foreach (var a in new[] { ChildVerb, mode, folder }) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(60_000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"cold-start child '{mode}' did not finish");
+        }
+        var line = output.GetAwaiter().GetResult().Split('\n').LastOrDefault(l => l.StartsWith("ms=", StringComparison.Ordinal));
+        if (process.ExitCode != 0 || line == null)
+            throw new InvalidOperationException($"cold-start child '{mode}' failed ({process.ExitCode}): {errors.GetAwaiter().GetResult()}");
+        return double.Parse(line[3..], CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>One measured process: "empty", "menu", or "seed" (the first run of a player).</summary>
+    public static int RunChild(string mode, string folder)
+    {
+        Engine.Debug.Sink = (level, text) => { if (level >= LogLevel.Error) Console.Error.WriteLine(text); };
+        if (mode == "empty")
+        {
+            using var bare = new DesktopHost();
+            bare.OpenWindow();
+            bare.Run(1);
+            Report();
+            return 0;
+        }
+
+        Directory.CreateDirectory(folder);
+        using var folderLock = DataFolderLock.TryAcquire(folder, out var why) ?? throw new InvalidOperationException(why);
+        ProtectedStore.Configure(Engine.DataFolder.KeyFilePath(folder));
+        var online = DesktopOnline.Begin(folder);
+        using var prefs = new FilePrefsPersistence(folder);
+        try
+        {
+            using var host = new DesktopHost(prefs);
+            GameEntry.Register([]);
+            host.OpenWindow();
+            online.Connect();
+            SceneManager.LoadSceneNow(LoadingScene.Name);
+            var probe = new GameObject("ColdStartProbe");
+            GameObject.DontDestroyOnLoad(probe);
+            probe.AddComponent(new Probe { host = host, seed = mode == "seed" });
+            host.Run(60 * 60);
+            Report();
+            host.Quit();
+            Prefs.Save();
+            Prefs.WaitForWrites();
+        }
+        finally
+        {
+            online.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+        return 0;
+    }
+
+    private static void Report()
+    {
+        var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ms={since.TotalMilliseconds:F1}"));
+    }
+
+    /// <summary>Closes the window on the menu's first frame; when seeding, accepts the terms and finishes the tutorial.</summary>
+    private sealed class Probe : Behaviour
+    {
+        public DesktopHost? host;
+        public bool seed;
+
+        public override void Update()
+        {
+            if (seed)
+            {
+                if (LoginGateway.instance is { IsShown: true, isBusy: false } view)
+                {
+                    if (!view.agreementAccepted) view.OnToggleAgreement();
+                    view.OnClickSignIn();
+                }
+                if (SceneManager.activeSceneName == Loading.TutorialScene && !SceneManager.IsLoading)
+                {
+                    Prefs.SetInt(KeySave.Tutorial, 1);
+                    Prefs.Save();
+                    host!.RequestClose();
+                }
+                return;
+            }
+            if (SceneManager.activeSceneName == Loading.MenuScene && !SceneManager.IsLoading) host!.RequestClose();
+        }
+    }
+}
