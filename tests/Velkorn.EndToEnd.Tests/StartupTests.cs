@@ -79,6 +79,7 @@ public sealed class StartupTests : IDisposable
 
         using (var run = new ProgramRun(Data))
         {
+            Assert.Equal(token, JwtSession.Load().Token);
             var viewSeen = false;
             run.StepUntil("the tutorial opens again", () =>
             {
