@@ -47,9 +47,17 @@ public static class GoogleSdkRuntime
         FloatingMessage.Show(GiftCodesUnavailable);
     }
 
-    public static void MarkCloudSaveDirty(string reason) => LiveFlow?.MarkCloudSaveDirty(reason);
+    public static void MarkCloudSaveDirty(string reason)
+    {
+        if (LiveFlow is { } flow) flow.MarkCloudSaveDirty(reason);
+        else Debug.Log($"GoogleSdkRuntime: MarkCloudSaveDirty({reason}) with no live flow");
+    }
 
-    public static void SaveCloudSaveNow(string reason) => LiveFlow?.SaveCloudSaveNow(reason);
+    public static void SaveCloudSaveNow(string reason)
+    {
+        if (LiveFlow is { } flow) flow.SaveCloudSaveNow(reason);
+        else Debug.Log($"GoogleSdkRuntime: SaveCloudSaveNow({reason}) with no live flow");
+    }
 
     public static bool CanUseOnlineFeatures => LiveFlow?.CanUseOnlineFeatures == true;
 
