@@ -66,6 +66,6 @@ public sealed class StartTests : IDisposable
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("--verbose", run.Out);
-        Assert.Contains($"{Environment.NewLine}Scenes: EngineDemo, MainForest, MainGame, MainTutorial, Menu{Environment.NewLine}", run.Out);
+        Assert.Contains($"{Environment.NewLine}Scenes: EngineDemo, Loading, MainForest, MainGame, MainTutorial, Menu{Environment.NewLine}", run.Out);
     }
 }
