@@ -610,8 +610,7 @@ public static class LoginLegalConsentStore
     public static bool IsAccepted(LoginLegalBundleResponseData? bundle)
     {
         if (string.IsNullOrEmpty(bundle?.policy_set_id)) return false;
-        return string.Equals(Prefs.GetString(AcceptedKey, ""), bundle.policy_set_id, StringComparison.Ordinal)
-            && Prefs.HasKey(AcceptedKey);
+        return string.Equals(Prefs.GetString(AcceptedKey, ""), bundle.policy_set_id, StringComparison.Ordinal);
     }
 
     /// <summary>Accepting stores the set's id; un-accepting deletes it only when it is this set's. Not flushed.</summary>
