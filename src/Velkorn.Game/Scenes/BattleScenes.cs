@@ -211,7 +211,7 @@ public static class BattleScenes
         UiKit.Button(panel.transform, "BtFight", "Fight!", new Vector2(1f, 0.5f), new Vector2(256, 0), new Vector2(240, 110), () => control.NextLevel(), new Color(0.9f, 0.35f, 0.25f, 1f));
 
         // Under the life panel, clear of the board and of the base.
-        control.pnSupport = PanelSupport.Create(ui, new Vector2(24, 300), new Vector2(180, 220));
+        control.pnSupport = PanelSupport.Create(ui, new Vector2(24, 300));
 
         // End panels: the title of the outcome, then the rewards with the ways out above it.
         control.panelWin = Outcome(ui, "PanelWin", "Victory!", new Color(1f, 0.85f, 0.35f, 1f));

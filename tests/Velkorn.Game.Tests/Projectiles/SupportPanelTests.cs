@@ -13,7 +13,7 @@ public class SupportPanelTests
         using var host = new HeadlessHost(frameTime: 0.05f);
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
         var shown = new Vector2(20f, -40f);
-        var panel = PanelSupport.Create(canvas.transform, shown, new Vector2(300f, 500f));
+        var panel = PanelSupport.Create(canvas.transform, shown);
         var rect = panel.GetComponent<RectTransform>()!;
         host.Step();
         Assert.Equal(shown.X + PanelSupport.HiddenOffset, rect.anchoredPosition.X, 3);

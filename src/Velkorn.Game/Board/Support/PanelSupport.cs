@@ -5,8 +5,10 @@ using Velkorn.Engine.UI;
 namespace Velkorn;
 
 /// <summary>
-/// The battle's support panel; it slides in when a wave starts and out when it ends. Its
-/// animator keys the panel's local x; the panel follows it on the canvas.
+/// The battle's support panel: one button per support ability with the charges owned. It
+/// slides in when a wave starts and out when it ends; its animator keys the panel's local x and
+/// the panel follows it on the canvas. The charges are read when the panel starts and written
+/// after every use; the battle never creates the stored list (the menu does).
 /// </summary>
 public class PanelSupport : Behaviour
 {
@@ -15,13 +17,27 @@ public class PanelSupport : Behaviour
     public const string StateHidden = "PanelSupportHidden";
 
     /// <summary>How far off the left edge the hidden panel rests, in canvas units.</summary>
-    public const float HiddenOffset = -420f;
+    public const float HiddenOffset = -480f;
     public const float SlideSeconds = 0.35f;
 
     public Animator? Anim;
+    public Template? spPlane;
+    public Template? spFastRun;
+    public Template? spParechute;
+    public Text? txtPlane;
+    public Text? txtFastRun;
+    public Text? txtParechute;
+    public List<DataSupport> ListDataSupport = new();
+    public List<ButtonSupportMain> ListButtonSupport = new();
 
     /// <summary>Where the shown panel sits on the canvas.</summary>
     public Vector2 shownPosition;
+
+    public override void Start()
+    {
+        GetInforSupport();
+        LoadInforSupport();
+    }
 
     public void ShowPanelSupport()
     {
@@ -36,6 +52,69 @@ public class PanelSupport : Behaviour
     }
 
     public override void LateUpdate() => Follow();
+
+    /// <summary>The stored charges; a missing list leaves the one in memory as it is.</summary>
+    public void GetInforSupport() => PlayerData.ReadOnly(KeySave.DataSupport, ListDataSupport);
+
+    public void LoadInforSupport()
+    {
+        foreach (var button in ListButtonSupport)
+            if (Alive(button)) button.SetInforItem(this, GetData(button.typeSP));
+    }
+
+    /// <summary>The first record of the kind, or an empty one with no charges.</summary>
+    public DataSupport GetData(TypeSupport _type) =>
+        ListDataSupport.FirstOrDefault(d => d != null && d.typeSupport == _type) ?? new DataSupport { typeSupport = _type };
+
+    public void SaveData()
+    {
+        PlayerData.WriteList(KeySave.DataSupport, ListDataSupport);
+        GetInforSupport();
+    }
+
+    /// <summary>
+    /// Spends one charge of the kind and calls the ability in. Only a wave being fought can use
+    /// one, and a record without charges spends nothing, so a count never goes below 0.
+    /// </summary>
+    public void ChangeNumItemSupport(TypeSupport _type)
+    {
+        var record = ListDataSupport.FirstOrDefault(d => d != null && d.typeSupport == _type);
+        if (record != null && record.numItem > 0 && IsFighting())
+        {
+            record.numItem -= 1;
+            switch (_type)
+            {
+                case TypeSupport.Parechute: ClickParechute(); break;
+                case TypeSupport.FastRun: ClickFastRun(); break;
+                case TypeSupport.Plane: ClickPlane(); break;
+            }
+        }
+        SaveData();
+        LoadInforSupport();
+    }
+
+    private static bool IsFighting() => GameControl.Current is { isFigfht: true };
+
+    public void ClickPlane()
+    {
+        if (spPlane != null) GameObject.Instantiate(spPlane);
+    }
+
+    public void ClickParechute()
+    {
+        if (spParechute != null) GameObject.Instantiate(spParechute);
+    }
+
+    public void ClickFastRun()
+    {
+        if (spFastRun == null) return;
+        var runner = GameObject.Instantiate(spFastRun).GetComponent<FastRuncontrol>();
+        var control = GameControl.Current;
+        if (runner == null || control == null) return;
+        runner.SetInfor(
+            control.GetDamageSkill(typeGear.Ball, control.GetLevelGear(typeGear.Ball)),
+            control.GetDamageSkill(typeGear.Fire, control.GetLevelGear(typeGear.Fire)));
+    }
 
     // A canvas places its objects by their rects, not by the transform the animator keys.
     private void Follow()
@@ -60,10 +139,10 @@ public class PanelSupport : Behaviour
     }
 
     /// <summary>
-    /// An empty panel on a screen canvas, at the left edge below the top, out of sight until a
-    /// wave starts. Its buttons come with the support abilities.
+    /// The panel on a screen canvas, anchored to the left edge, out of sight until a wave
+    /// starts: a row of the three ability buttons, each with its icon, name and charges.
     /// </summary>
-    public static PanelSupport Create(Transform canvasRoot, Vector2 shownPosition, Vector2 size)
+    public static PanelSupport Create(Transform canvasRoot, Vector2 shownPosition)
     {
         ArgumentNullException.ThrowIfNull(canvasRoot);
         var go = new GameObject("PanelSupport");
@@ -71,28 +150,31 @@ public class PanelSupport : Behaviour
         var rect = go.AddComponent<RectTransform>();
         rect.anchorMin = rect.anchorMax = new Vector2(0f, 0.5f);
         rect.pivot = new Vector2(0f, 0.5f);
-        rect.sizeDelta = size;
-        go.AddComponent(new Image { color = new Color(0.12f, 0.14f, 0.2f, 0.82f), raycastTarget = false });
-        // A title, so the panel reads as a place for abilities while it has none.
-        var title = new GameObject("Title");
-        title.transform.SetParent(go.transform, false);
-        var titleRect = title.AddComponent<RectTransform>();
-        titleRect.anchorMin = new Vector2(0f, 1f);
-        titleRect.anchorMax = new Vector2(1f, 1f);
-        titleRect.pivot = new Vector2(0.5f, 1f);
-        titleRect.sizeDelta = new Vector2(0f, 44f);
-        titleRect.anchoredPosition = new Vector2(0f, -8f);
-        title.AddComponent(new Text
-        {
-            text = "Supports",
-            fontSize = 28f,
-            fontStyle = FontStyle.Bold,
-            alignment = TextAnchor.MiddleCenter,
-            color = new Color(0.75f, 0.78f, 0.86f, 0.9f),
-            raycastTarget = false,
-        });
+        rect.sizeDelta = new Vector2(SupportArt.PanelWidth, SupportArt.PanelHeight);
+        go.AddComponent(new Image { sprite = SupportArt.Rounded, color = new Color(0.1f, 0.12f, 0.18f, 0.82f), raycastTarget = false });
         var anim = go.AddComponent(new Animator());
         anim.runtimeAnimatorController = SlideController();
-        return go.AddComponent(new PanelSupport { Anim = anim, shownPosition = shownPosition });
+        var panel = go.AddComponent(new PanelSupport
+        {
+            Anim = anim,
+            shownPosition = shownPosition,
+            spPlane = SupportTemplates.Plane(),
+            spFastRun = SupportTemplates.FastRun(),
+            spParechute = SupportTemplates.Parechute(),
+        });
+        TypeSupport[] kinds = [TypeSupport.Plane, TypeSupport.FastRun, TypeSupport.Parechute];
+        for (var i = 0; i < kinds.Length; i++)
+        {
+            var button = ButtonSupportMain.Create(go.transform, kinds[i], i);
+            panel.ListButtonSupport.Add(button);
+            var caption = button.txtName;
+            switch (kinds[i])
+            {
+                case TypeSupport.Plane: panel.txtPlane = caption; break;
+                case TypeSupport.FastRun: panel.txtFastRun = caption; break;
+                default: panel.txtParechute = caption; break;
+            }
+        }
+        return panel;
     }
 }
