@@ -8,7 +8,8 @@ namespace Velkorn;
 /// A developer's stand-in player ("--dev --autoplay"): in a battle scene it drags each card it can
 /// pay for onto an empty cell beside the connected chain, through the cards' own drag handlers, and
 /// starts the wave once nothing more fits. It leaves the end panels alone, so a screenshot taken
-/// after enough frames shows a build, a fight or an outcome. Never present in a player's run.
+/// after enough frames shows a build, a fight or an outcome. In a fight it calls in a support
+/// ability it has charges for whenever none is on the field. Never present in a player's run.
 /// </summary>
 public sealed class DevAutoplay : Behaviour
 {
@@ -22,6 +23,7 @@ public sealed class DevAutoplay : Behaviour
     private BaseGear? _cell;
     private Vector2 _from;
     private float _dragged;
+    private float _fought;
     // The first deal comes a moment after the scene opens.
     private float _wait = 1f;
 
@@ -44,6 +46,8 @@ public sealed class DevAutoplay : Behaviour
             Drag();
             return;
         }
+        _fought = control.isFigfht ? _fought + Time.deltaTime : 0f;
+        if (_fought >= 1f && !SupportOnField()) CallSupport(control);
         _wait -= Time.deltaTime;
         if (_wait > 0f || control.isFigfht || control.PnChoiceItem is not { activeInHierarchy: true }) return;
         if (control.panelWin is { activeSelf: true } || control.panelLose is { activeSelf: true }) return;
@@ -91,6 +95,18 @@ public sealed class DevAutoplay : Behaviour
         _card = null;
         _cell = null;
         _wait = pause;
+    }
+
+    private static bool SupportOnField() =>
+        GameObject.FindObjectsOfType<PlaneControl>().Count + GameObject.FindObjectsOfType<FastRuncontrol>().Count
+            + GameObject.FindObjectsOfType<ParechuteControl>().Count > 0;
+
+    /// <summary>Presses the first support button that has a charge, as a player's tap does.</summary>
+    private static void CallSupport(GameControl control)
+    {
+        if (!Alive(control.pnSupport)) return;
+        var button = control.pnSupport!.ListButtonSupport.FirstOrDefault(b => Alive(b) && b.numItem > 0);
+        button?.btClick?.onClick.Invoke();
     }
 
     /// <summary>The first empty, unlocked cell next to a connected gear, row by row; null when the chain has no room.</summary>

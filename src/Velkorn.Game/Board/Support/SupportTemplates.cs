@@ -84,9 +84,9 @@ public static class SupportTemplates
             body = body.transform,
             homingMissilePrefab = ProjectileTemplates.Missile(),
             leftStart = new Vector3(-10.5f, 1.6f, 0f),
-            middle = new Vector3(0f, 0.9f, 0f),
+            middle = new Vector3(0f, 0.3f, 0f),
             rightEnd = new Vector3(10.5f, 1.6f, 0f),
-            circleRadius = 1.65f,
+            circleRadius = 1.4f,
             StartTarget = gathering,
             PosBullet = launch,
             AudShoot = GameSounds.Shot,
@@ -106,11 +106,11 @@ public static class SupportTemplates
         Part(go, "Head", new Vector3(0.1f, 1.04f, 0f), Head, Order + 1);
         Part(go, "Helmet", new Vector3(0.1f, 1.16f, 0f), Helmet, Order + 2);
         var flames = new ParticleEffect { sortingOrder = Order + 3 }.Configure(ParticlePreset.Fire);
-        flames.rateOverTime = 45f;
-        flames.capacity = 48;
+        flames.rateOverTime = 70f;
+        flames.capacity = 64;
         flames.worldSpace = true;
-        flames.startSizeMin = 0.2f;
-        flames.startSizeMax = 0.36f;
+        flames.startSizeMin = 0.3f;
+        flames.startSizeMax = 0.5f;
         flames.shapeSize = new Vector2(0.6f, 0.9f);
         go.AddChild("Flames", new Vector3(-0.1f, 0.55f, 0f)).AddComponent(flames);
         go.AddComponent(new FastRuncontrol());
