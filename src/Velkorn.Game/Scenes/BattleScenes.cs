@@ -208,7 +208,8 @@ public static class BattleScenes
         UiKit.Button(ui, "BtPause", "II", topRight, new Vector2(-24, -24), new Vector2(96, 84), () => control.PauseGame());
 
         var panel = BoardSceneKit.Build(control, canvas, TrashPosition, CardPanelPosition);
-        UiKit.Button(panel.transform, "BtFight", "Fight!", new Vector2(1f, 0.5f), new Vector2(256, 0), new Vector2(240, 110), () => control.NextLevel(), new Color(0.9f, 0.35f, 0.25f, 1f));
+        var fight = UiKit.Button(panel.transform, "BtFight", "Fight!", new Vector2(1f, 0.5f), new Vector2(256, 0), new Vector2(240, 110), () => control.NextLevel(), new Color(0.9f, 0.35f, 0.25f, 1f));
+        if (map == TypeMap.Tutorial) Tutorial.Create(fight.gameObject, panel.btReroll?.gameObject);
 
         // Under the life panel, clear of the board and of the base.
         control.pnSupport = PanelSupport.Create(ui, new Vector2(24, 300));

@@ -17,6 +17,8 @@ public sealed class DevAutoplay : Behaviour
     public float pause = 0.4f;
     /// <summary>Seconds a card takes from the panel to its cell.</summary>
     public float dragTime = 0.5f;
+    /// <summary>Seconds it waits after placing a tutorial gear before pressing the fight button.</summary>
+    public const float TutorialPause = 4f;
 
     private readonly PointerEventData _pointer = new();
     private GearDragItem? _card;
@@ -52,7 +54,10 @@ public sealed class DevAutoplay : Behaviour
         if (_wait > 0f || control.isFigfht || control.PnChoiceItem is not { activeInHierarchy: true }) return;
         if (control.panelWin is { activeSelf: true } || control.panelLose is { activeSelf: true }) return;
         _wait = pause;
-        if (!PickMove(control)) control.NextLevel();
+        if (PickMove(control)) return;
+        // The tutorial starts a wave only from the fight button it shows.
+        if (Tutorial.Instance is { IsAlive: true } tutorial && tutorial.btFight is { activeInHierarchy: false }) return;
+        control.NextLevel();
     }
 
     private bool PickMove(GameControl control)
@@ -94,7 +99,8 @@ public sealed class DevAutoplay : Behaviour
         card.OnEndDrag(_pointer);
         _card = null;
         _cell = null;
-        _wait = pause;
+        // In the tutorial it lingers, so the hand over the fight button can be seen.
+        _wait = Tutorial.Instance is { IsAlive: true } ? TutorialPause : pause;
     }
 
     private static bool SupportOnField() =>
