@@ -68,6 +68,7 @@ public static partial class MenuScene
         InfoPanel(ui, menu);
         SettingsPanel(ui, menu, sound);
         ClearCachePanel(ui, menu);
+        SupportControl.Create(ui, home.btSupport, SupportContent.Load());
 
         new GameObject("BoxGiftControl").AddComponent(boxes);
         new GameObject("MissionsLoginControl").AddComponent(daily);
@@ -119,7 +120,7 @@ public static partial class MenuScene
 
     // ---- the battle tab ----
 
-    private sealed record Home(GameObject spinBadge, GameObject dailyBadge, Text dailyCount, Button btDaily);
+    private sealed record Home(GameObject spinBadge, GameObject dailyBadge, Text dailyCount, Button btDaily, Button btSupport);
 
     private static Home HomeTab(Transform body, MenuControl menu)
     {
@@ -144,13 +145,14 @@ public static partial class MenuScene
 
         menu.btAttack = Btn(body, "BtAttack", "Battle!", Centre, new Vector2(130, 50), new Vector2(480, 220), null, new Color(0.9f, 0.35f, 0.25f, 1f));
         Lbl(body, "TxtAttackNote", "Hold the road against the next waves", Centre, new Vector2(130, -120), new Vector2(560, 60), 34);
+        var btSupport = Btn(body, "BtSupport", "Supports", Centre, new Vector2(130, -250), new Vector2(400, 120), null, new Color(0.62f, 0.52f, 0.92f, 1f));
 
         menu.btBossForest = SideButton(body, "BtBossForest", "Forest", new Vector2(680, 200), new Color(0.38f, 0.6f, 0.36f, 1f));
         menu.btSpin = SideButton(body, "BtShowSpin", "Lucky Wheel", new Vector2(680, 10), UiKit.Brass);
         var btDaily = SideButton(body, "BtDaily", "Daily", new Vector2(680, -180), new Color(0.45f, 0.62f, 0.9f, 1f));
         var spinBadge = Badge(menu.btSpin.transform, "Notify", out _);
         var dailyBadge = Badge(btDaily.transform, "NotifyMissions", out var count);
-        return new Home(spinBadge, dailyBadge, count, btDaily);
+        return new Home(spinBadge, dailyBadge, count, btDaily, btSupport);
     }
 
     private static Button SideButton(Transform body, string name, string caption, Vector2 position, Color colour) =>
