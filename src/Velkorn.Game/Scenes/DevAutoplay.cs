@@ -9,7 +9,8 @@ namespace Velkorn;
 /// pay for onto an empty cell beside the connected chain, through the cards' own drag handlers, and
 /// starts the wave once nothing more fits. It leaves the end panels alone, so a screenshot taken
 /// after enough frames shows a build, a fight or an outcome. In a fight it calls in a support
-/// ability it has charges for whenever none is on the field. Never present in a player's run.
+/// ability it has charges for every few seconds, so one is always in the air. Never present in a
+/// player's run.
 /// </summary>
 public sealed class DevAutoplay : Behaviour
 {
@@ -19,13 +20,16 @@ public sealed class DevAutoplay : Behaviour
     public float dragTime = 0.5f;
     /// <summary>Seconds it waits after placing a tutorial gear before pressing the fight button.</summary>
     public const float TutorialPause = 4f;
+    /// <summary>Seconds into a wave before the first support, and between two: shorter than any stays in sight.</summary>
+    public const float FirstSupport = 1f;
+    public const float SupportInterval = 2.5f;
 
     private readonly PointerEventData _pointer = new();
     private GearDragItem? _card;
     private BaseGear? _cell;
     private Vector2 _from;
     private float _dragged;
-    private float _fought;
+    private float _supportWait = FirstSupport;
     // The first deal comes a moment after the scene opens.
     private float _wait = 1f;
 
@@ -48,8 +52,12 @@ public sealed class DevAutoplay : Behaviour
             Drag();
             return;
         }
-        _fought = control.isFigfht ? _fought + Time.deltaTime : 0f;
-        if (_fought >= 1f && !SupportOnField()) CallSupport(control);
+        _supportWait = control.isFigfht ? _supportWait - Time.deltaTime : FirstSupport;
+        if (_supportWait <= 0f)
+        {
+            _supportWait = SupportInterval;
+            CallSupport(control);
+        }
         _wait -= Time.deltaTime;
         if (_wait > 0f || control.isFigfht || control.PnChoiceItem is not { activeInHierarchy: true }) return;
         if (control.panelWin is { activeSelf: true } || control.panelLose is { activeSelf: true }) return;
@@ -102,10 +110,6 @@ public sealed class DevAutoplay : Behaviour
         // In the tutorial it lingers, so the hand over the fight button can be seen.
         _wait = Tutorial.Instance is { IsAlive: true } ? TutorialPause : pause;
     }
-
-    private static bool SupportOnField() =>
-        GameObject.FindObjectsOfType<PlaneControl>().Count + GameObject.FindObjectsOfType<FastRuncontrol>().Count
-            + GameObject.FindObjectsOfType<ParechuteControl>().Count > 0;
 
     /// <summary>Presses the first support button that has a charge, as a player's tap does.</summary>
     private static void CallSupport(GameControl control)
