@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Visual smoke test: the program opens its window on a virtual display and saves a frame as a
 # PNG, once for the engine demo, once for each of the game's scenes, once for each tab and panel
-# of the menu, and once in the middle of a fight played by the developer's autoplay; every one
+# of the menu, once in the middle of a fight played by the developer's autoplay, once for each
+# support ability in action and once for the tutorial's hand over the fight button; every one
 # must show a drawn scene, what its scene has (a battle its lane and board plate, the fight units
 # on the lane), and differ from every other scene's, so a --scene that is ignored fails. Also checks that
 # the command line answers --help, refuses an unknown option with exit code 2, runs headless,
@@ -73,7 +74,7 @@ done
 # The menu's other tabs and panels (Menu.png is its battle tab), opened one every 60 frames by the
 # developer's tour of the menu; the wheel is caught a second into its spin.
 step=1
-for view in Shop Squad Gears Chests ChestOpened Missions Login Wheel WheelSpinning; do
+for view in Shop Squad Gears Chests ChestOpened Missions Login Supports Wheel WheelSpinning; do
     frames=$((60 * step + 30))
     [ "$view" = WheelSpinning ] && frames=$((60 * step + 90))
     shot "menu-$view" "$frames" --scene Menu --dev --autoplay
@@ -81,6 +82,19 @@ for view in Shop Squad Gears Chests ChestOpened Missions Login Wheel WheelSpinni
 done
 # Cards bought and the first wave under way: soldiers, enemies, projectiles and hit numbers.
 shot fight 900 --scene MainGame --dev --autoplay
+# Each support ability in action: a run whose store holds charges of that one kind, and the
+# autoplay calling it in through its button during the first wave.
+kind=0
+for support in Plane FastRun Parechute; do
+    mkdir -p "$work/data-support-$support"
+    printf '{ "format": "velkorn-prefs", "version": 1, "entries": [ { "key": "DataSupport", "kind": "text", "value": "{\\"Items\\":[{\\"typeSupport\\":%d,\\"NameItem\\":\\"%s\\",\\"numItem\\":20}]}" } ] }' \
+        "$kind" "$support" >"$work/data-support-$support/prefs.json"
+    shot "support-$support" 720 --scene MainGame --dev --autoplay
+    kind=$((kind + 1))
+done
+# The tutorial's hand: over the card to drag (MainTutorial.png), then over the fight button once
+# the autoplay has placed the first gear.
+shot tutorial-fight 200 --scene MainTutorial --dev --autoplay
 
 # Again with a sound device (ALSA's null device), so clips are uploaded and played for real:
 # the battle's music and the effects of cards being dragged and dropped.

@@ -7,14 +7,15 @@ namespace Velkorn;
 /// A developer's tour of the menu ("--dev --autoplay" on "Menu"): one view a second at 60 frames
 /// a second, each opened
 /// through the menu's own buttons — the battle tab, the shop, the squad, the gears, the chests,
-/// a chest opened with a key, the missions, the login track, the wheel, and a spin. Steps are
+/// a chest opened with a key, the missions, the login track, the support shop, the wheel, and a
+/// spin. Steps are
 /// counted in frames, whatever the frame rate, so a screenshot taken at frame 60 × step + 30
 /// shows that step. Never present in a player's run.
 /// </summary>
 public sealed class DevMenuTour : Behaviour
 {
     public static readonly string[] Steps =
-        ["Battle", "Shop", "Squad", "Gears", "Chests", "ChestOpened", "Missions", "Login", "Wheel", "WheelSpinning"];
+        ["Battle", "Shop", "Squad", "Gears", "Chests", "ChestOpened", "Missions", "Login", "Supports", "Wheel", "WheelSpinning"];
 
     public int framesPerStep = 60;
     private int _frames;
@@ -70,8 +71,12 @@ public sealed class DevMenuTour : Behaviour
                 Press("BtDaily");
                 break;
             case "Login": MissionsLoginControl.instance?.ShowLogin(); break;
-            case "Wheel":
+            case "Supports":
                 GameObject.Find("PanelDaily")?.SetActive(false);
+                Press("BtSupport");
+                break;
+            case "Wheel":
+                GameObject.FindObjectOfType<SupportControl>()?.HidepnSupport();
                 menu.ClickShowSpin();
                 break;
             case "WheelSpinning": Press("BtSpin"); break;

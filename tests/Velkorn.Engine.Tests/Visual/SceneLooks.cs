@@ -3,7 +3,8 @@ namespace Velkorn.Engine.Tests.Visual;
 /// <summary>
 /// What the smoke run's screenshot of each scene must show beyond a drawn frame, found by the
 /// colours of regions of the 1280 × 720 window. Shots are named after their scene; "fight" is the
-/// main map in the middle of a wave; "menu-…" are the menu's tabs and panels. Other shots ("first": whatever opens first) are not compared.
+/// main map in the middle of a wave; "menu-…" are the menu's tabs and panels; "support-…" a wave
+/// with that support ability called in; "tutorial-fight" the tutorial's hand over the fight button. Other shots ("first": whatever opens first) are not compared.
 /// </summary>
 internal static class SceneLooks
 {
@@ -46,7 +47,28 @@ internal static class SceneLooks
         ["menu-Login"] = _ => null,
         ["menu-Wheel"] = _ => null,
         ["menu-WheelSpinning"] = _ => null,
+        ["menu-Supports"] = _ => null,
+        // A wave with a support ability called in, seen by the colour it alone has over the field.
+        ["support-Plane"] = f => BattleFault(f) ?? SupportFault(f, "plane", PlaneRed, 300),
+        ["support-FastRun"] = f => BattleFault(f) ?? SupportFault(f, "fire runner", RunnerOrange, 300),
+        ["support-Parechute"] = f => BattleFault(f) ?? SupportFault(f, "parachute", CanopyGreen, 800),
+        ["tutorial-fight"] = BattleFault,
     };
+
+    // The supports' own colours (the plane's body, the runner's shirt, the canopy).
+    public const uint PlaneRed = 0xDB3833FF;
+    public const uint RunnerOrange = 0xF2661FFF;
+    public const uint CanopyGreen = 0x59BF73FF;
+
+    /// <summary>The sky and the lane right of the support panel, where the abilities fly and run.</summary>
+    public static readonly Region Air = new("sky and lane", 300, 0, 980, 470);
+
+    /// <summary>What a support's shot lacks: enough pixels of its colour in the air over the lane.</summary>
+    public static string? SupportFault(PngImage f, string what, uint colour, int least)
+    {
+        var count = Air.Pixels(f).Count(p => Distance(p, colour) < Near);
+        return count < least ? $"no {what} in sight ({count} pixels of its colour over the field)" : null;
+    }
 
     /// <summary>What a battle lacks: a lane of its own colour between sky and ground, and the board plate.</summary>
     public static string? BattleFault(PngImage f)

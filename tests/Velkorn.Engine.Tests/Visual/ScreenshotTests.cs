@@ -139,6 +139,23 @@ public class ScreenshotTests
         Assert.Equal(0.0, SceneLooks.DifferingShare(image, image));
     }
 
+    [Fact]
+    public void Support_check_finds_the_ability_by_its_colour_over_the_field_only()
+    {
+        var (w, h) = (SceneLooks.Width, SceneLooks.Height);
+        var pixels = Enumerable.Repeat(0x6B99D1FFu, w * h).ToArray();
+        void Fill(int x0, int y0, int x1, int y1)
+        {
+            for (var y = y0; y < y1; y++)
+                for (var x = x0; x < x1; x++)
+                    pixels[y * w + x] = SceneLooks.PlaneRed;
+        }
+        Fill(20, 100, 280, 220); // the panel's icon at the left edge is not the ability
+        Assert.Contains("no plane in sight", SceneLooks.SupportFault(new PngImage(w, h, pixels), "plane", SceneLooks.PlaneRed, 300));
+        Fill(600, 200, 700, 230);
+        Assert.Null(SceneLooks.SupportFault(new PngImage(w, h, pixels), "plane", SceneLooks.PlaneRed, 300));
+    }
+
     private static void AssertFault(string? expected, string? fault)
     {
         if (expected == null) Assert.Null(fault);

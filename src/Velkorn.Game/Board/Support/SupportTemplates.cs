@@ -105,7 +105,7 @@ public static class SupportTemplates
         Part(go, "Torso", new Vector3(0f, 0.62f, 0f), Torso, Order, -15f);
         Part(go, "Head", new Vector3(0.1f, 1.04f, 0f), Head, Order + 1);
         Part(go, "Helmet", new Vector3(0.1f, 1.16f, 0f), Helmet, Order + 2);
-        var flames = new ParticleEffect { sortingOrder = Order + 3 }.Configure(ParticlePreset.Fire);
+        var flames = new ParticleEffect { sortingOrder = Order - 1 }.Configure(ParticlePreset.Fire);
         flames.rateOverTime = 70f;
         flames.capacity = 64;
         flames.worldSpace = true;
@@ -127,8 +127,9 @@ public static class SupportTemplates
         var root = new GameObject("ParechuteDrop");
         var target = root.AddChild("Target", DropPoint);
         var go = root.AddChild("Parechute", Vector3.Zero);
-        // The flyer is placed at the top edge; its picture hangs below that point.
-        var picture = go.AddChild("Picture", new Vector3(0f, -0.5f, 0f));
+        // The flyer is placed at the top edge, behind the top bar of the screen; its picture hangs
+        // below that point, under the bar, where it can be seen.
+        var picture = go.AddChild("Picture", new Vector3(0f, -1.5f, 0f));
         Part(picture, "Canopy", Vector3.Zero, CanopySprite, Order);
         Part(picture, "Stripe", Vector3.Zero, CanopyStripe, Order + 1);
         Part(picture, "CordLeft", new Vector3(-0.3f, -0.5f, 0f), Cord, Order - 1, 20f);
