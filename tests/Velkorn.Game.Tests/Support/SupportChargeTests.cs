@@ -87,7 +87,8 @@ public class SupportChargeTests
         var panel = Panel(f);
         Assert.All(panel.ListButtonSupport, b => Assert.Equal("0", b.txtnum!.text));
         Click(f, Button(panel, TypeSupport.Parechute));
-        Assert.Equal(0, Alive<ParechuteControl>());
+        panel.ChangeNumItemSupport(TypeSupport.Plane);
+        Assert.Equal(0, Alive<ParechuteControl>() + Alive<PlaneControl>());
         Assert.False(Prefs.HasKey(KeySave.DataSupport));
     }
 

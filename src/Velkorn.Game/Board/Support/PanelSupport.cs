@@ -33,6 +33,9 @@ public class PanelSupport : Behaviour
     /// <summary>Where the shown panel sits on the canvas.</summary>
     public Vector2 shownPosition;
 
+    // Whether the charges came from the store: only then are they written back.
+    private bool _stored;
+
     public override void Start()
     {
         GetInforSupport();
@@ -54,7 +57,7 @@ public class PanelSupport : Behaviour
     public override void LateUpdate() => Follow();
 
     /// <summary>The stored charges; a missing list leaves the one in memory as it is.</summary>
-    public void GetInforSupport() => PlayerData.ReadOnly(KeySave.DataSupport, ListDataSupport);
+    public void GetInforSupport() => _stored |= PlayerData.ReadOnly(KeySave.DataSupport, ListDataSupport);
 
     public void LoadInforSupport()
     {
@@ -66,8 +69,14 @@ public class PanelSupport : Behaviour
     public DataSupport GetData(TypeSupport _type) =>
         ListDataSupport.FirstOrDefault(d => d != null && d.typeSupport == _type) ?? new DataSupport { typeSupport = _type };
 
+    /// <summary>
+    /// Writes the charges and reads them back. A battle before the menu's first visit has no
+    /// stored list and writes none: an empty one would stand for the list, and the menu would
+    /// never make the charges it sells.
+    /// </summary>
     public void SaveData()
     {
+        if (!_stored) return;
         PlayerData.WriteList(KeySave.DataSupport, ListDataSupport);
         GetInforSupport();
     }
