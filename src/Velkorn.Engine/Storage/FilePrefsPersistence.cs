@@ -77,6 +77,9 @@ public sealed class FilePrefsPersistence : IPrefsPersistence, IDisposable
     /// <summary>Test hook: runs on the writer thread once the temporary file is synced, before the rename.</summary>
     internal Action? BeforeRename { get; set; }
 
+    /// <summary>Test hook: wraps the temporary file's stream (left open by the wrapper) to watch every byte written.</summary>
+    internal Func<Stream, Stream>? WrapTempStream { get; set; }
+
     public Dictionary<string, PrefValue> Load()
     {
         DeleteLeftoverTemp();
@@ -211,7 +214,9 @@ public sealed class FilePrefsPersistence : IPrefsPersistence, IDisposable
             Directory.CreateDirectory(Folder);
             using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                Serialize(snapshot, stream);
+                var target = WrapTempStream?.Invoke(stream) ?? stream;
+                Serialize(snapshot, target);
+                target.Flush();
                 stream.Flush(flushToDisk: true);
             }
             BeforeRename?.Invoke();
