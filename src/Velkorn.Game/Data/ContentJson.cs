@@ -49,6 +49,11 @@ internal static class ContentJson
             var line = e.LineNumber is { } n ? $" (line {n + 1})" : "";
             throw new InvalidDataException($"Content \"{resource}\" at {e.Path ?? "$"}{line}: {reason}", e);
         }
+        catch (ArgumentException e)
+        {
+            // Text that cannot be UTF-8 (a lone surrogate) fails before any JSON is read.
+            throw new InvalidDataException($"Content \"{resource}\" at $: {e.Message}", e);
+        }
     }
 
     /// <summary>A fault found after reading, at the given JSON path.</summary>

@@ -43,4 +43,13 @@ public class GearContentTests
         Assert.StartsWith($"Content \"{GearContent.ResourcePath}\" {path}", error.Message);
         Assert.Contains(reason, error.Message);
     }
+
+    [Fact]
+    public void Text_with_a_lone_surrogate_fails_as_damaged_content()
+    {
+        // Found by the fuzz tests: text that cannot become UTF-8 threw ArgumentException. (Not inline data: the
+        // test runner would replace the lone surrogate in a serialized case.)
+        var error = Assert.Throws<InvalidDataException>(() => GearContent.Parse("\ud800{\"gears\": []}"));
+        Assert.StartsWith($"Content \"{GearContent.ResourcePath}\" at $", error.Message);
+    }
 }
