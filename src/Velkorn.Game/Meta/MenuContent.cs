@@ -35,24 +35,37 @@ public static class MenuContent
         foreach (var token in packs)
         {
             if (token is not JObject p) throw new InvalidDataException("MenuContent: a pack is not an object");
-            if (!Enum.TryParse<PackType>((string?)p["typePack"], out var type) || !Enum.IsDefined(type))
-                throw new InvalidDataException($"MenuContent: unknown pack kind \"{p["typePack"]}\"");
-            var colour = Color.TryParseHex((string?)p["ColorSol"], out var c) ? c : Color.White;
-            var icon = p["icon"] as JObject;
-            var shape = Enum.TryParse<SpriteShape>((string?)icon?["shape"], out var s) ? s : SpriteShape.RoundedRect;
-            list.Add(new InforPack
+            try
             {
-                typePack = type,
-                packName = (string?)p["packName"] ?? type.ToString(),
-                Infor = (string?)p["Infor"] ?? "",
-                isLock = (bool?)p["isLock"] ?? false,
-                GemUnlock = Math.Max(0, (int?)p["GemUnlock"] ?? 0),
-                ColorSol = colour,
-                isUsed = (bool?)p["isUsed"] ?? false,
-                imICon = new Sprite("Pack/" + type, new Vector2(1f, 1f), shape, colour) { outline = UiKit.Ink, glyph = (string?)icon?["glyph"] },
-            });
+                list.Add(ReadPack(p));
+            }
+            catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+            {
+                // A member of the wrong kind (a list where a flag belongs) is a fault of the resource.
+                throw new InvalidDataException($"MenuContent: pack {list.Count} has a member of the wrong kind: {e.Message}", e);
+            }
         }
         return list;
+    }
+
+    private static InforPack ReadPack(JObject p)
+    {
+        if (!Enum.TryParse<PackType>((string?)p["typePack"], out var type) || !Enum.IsDefined(type))
+            throw new InvalidDataException($"MenuContent: unknown pack kind \"{p["typePack"]}\"");
+        var colour = Color.TryParseHex((string?)p["ColorSol"], out var c) ? c : Color.White;
+        var icon = p["icon"] as JObject;
+        var shape = Enum.TryParse<SpriteShape>((string?)icon?["shape"], out var s) ? s : SpriteShape.RoundedRect;
+        return new InforPack
+        {
+            typePack = type,
+            packName = (string?)p["packName"] ?? type.ToString(),
+            Infor = (string?)p["Infor"] ?? "",
+            isLock = (bool?)p["isLock"] ?? false,
+            GemUnlock = Math.Max(0, (int?)p["GemUnlock"] ?? 0),
+            ColorSol = colour,
+            isUsed = (bool?)p["isUsed"] ?? false,
+            imICon = new Sprite("Pack/" + type, new Vector2(1f, 1f), shape, colour) { outline = UiKit.Ink, glyph = (string?)icon?["glyph"] },
+        };
     }
 
     /// <summary>The skill defaults: the gear templates of the listed kinds, in the listed order.</summary>
@@ -63,7 +76,7 @@ public static class MenuContent
         var list = new List<DataItemDefault>();
         foreach (var token in kinds)
         {
-            if (!Enum.TryParse<typeGear>((string?)token, out var type) || !Enum.IsDefined(type))
+            if (!Enum.TryParse<typeGear>(token is JValue ? (string?)token : null, out var type) || !Enum.IsDefined(type))
                 throw new InvalidDataException($"MenuContent: unknown skill kind \"{token}\"");
             var gear = gears.FirstOrDefault(g => g.TypeGear == type)
                 ?? throw new InvalidDataException($"MenuContent: no gear template for the skill {type}");
