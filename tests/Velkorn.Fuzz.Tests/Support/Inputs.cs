@@ -124,3 +124,40 @@ public static class Inputs
         }
     }
 }
+
+/// <summary>The member names a reader of <c>T</c> looks for, nested records included.</summary>
+public static class MemberNames
+{
+    public static string[] Of(params Type[] roots)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var seen = new HashSet<Type>();
+        var todo = new Stack<Type>(roots);
+        while (todo.Count > 0)
+        {
+            var type = todo.Pop();
+            if (!seen.Add(type) || type.IsPrimitive || type == typeof(string)) continue;
+            if (type.IsEnum)
+            {
+                foreach (var n in Enum.GetNames(type)) names.Add(n);
+                continue;
+            }
+            foreach (var arg in type.GetGenericArguments()) todo.Push(arg);
+            if (type.IsArray) todo.Push(type.GetElementType()!);
+            if (type.Namespace?.StartsWith("Velkorn", StringComparison.Ordinal) != true) continue;
+            const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance;
+            foreach (var p in type.GetProperties(flags))
+            {
+                names.Add(p.GetCustomAttributes(typeof(System.Text.Json.Serialization.JsonPropertyNameAttribute), true)
+                    is [System.Text.Json.Serialization.JsonPropertyNameAttribute a, ..] ? a.Name : p.Name);
+                todo.Push(p.PropertyType);
+            }
+            foreach (var f in type.GetFields(flags))
+            {
+                names.Add(f.Name);
+                todo.Push(f.FieldType);
+            }
+        }
+        return names.ToArray();
+    }
+}
