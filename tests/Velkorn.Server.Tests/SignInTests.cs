@@ -125,6 +125,8 @@ public sealed class SignInTests : IAsyncLifetime
         { "unknown kid", (_, o, now) => (o.Sign(GoogleKeys.Claims(now, "n")), "n") },
         { "HS256 header", (k, _, now) => (k.Sign(GoogleKeys.Claims(now, "n"), alg: "HS256"), "n") },
         { "payload swapped", (k, _, now) => (Swap(k.Sign(GoogleKeys.Claims(now, "n")), k.Sign(With(GoogleKeys.Claims(now, "n"), "sub", "victim"))), "n") },
+        // Found by the fuzz tests: the header is read before the signature, and this escape threw (a 500).
+        { "header with half a surrogate pair", (k, _, now) => (RawHeader("{\"alg\":\"\\ud800\",\"kid\":\"k1\"}", k.Sign(GoogleKeys.Claims(now, "n"))), "n") },
     };
 
     private static Dictionary<string, object> With(Dictionary<string, object> claims, string name, object value)
@@ -132,6 +134,9 @@ public sealed class SignInTests : IAsyncLifetime
         claims[name] = value;
         return claims;
     }
+
+    private static string RawHeader(string header, string token) =>
+        GoogleKeys.B64(System.Text.Encoding.UTF8.GetBytes(header)) + token[token.IndexOf('.', StringComparison.Ordinal)..];
 
     private static string Swap(string token, string other)
     {
