@@ -129,11 +129,23 @@ public sealed class GiftCodeTests : IAsyncLifetime
     [InlineData("add", "CODE", "--reward", "{\"gold\":2147483648}")]
     [InlineData("add", "CODE", "--reward", "{\"gold\":1e400}")]
     [InlineData("add", "CODE", "--reward", "{\"rewards\":[{\"itemId\":1,\"count\":5},{\"itemId\":2,\"count\":-1}]}")]
+    // Found by the fuzz tests: half a surrogate pair threw out of the reward check.
+    [InlineData("add", "CODE", "--reward", "{\"gold\":\"\\ud800\"}")]
     public async Task Command_line_refuses_bad_input_and_adds_nothing(params string[] args)
     {
         var (code, _, errors) = await RunCli(server.Host.Settings, args);
         Assert.Equal(2, code);
         Assert.NotEqual("", errors.Trim());
+        Assert.Empty(await server.Host.Store.ListGiftCodesAsync());
+    }
+
+    [Fact]
+    public async Task Command_line_refuses_a_reward_with_half_a_surrogate_pair()
+    {
+        // Found by the fuzz tests; not inline data, which the test runner would pass with the surrogate replaced.
+        var (code, _, errors) = await RunCli(server.Host.Settings, "add", "CODE", "--reward", "{\"g\udc00old\":500}");
+        Assert.Equal(2, code);
+        Assert.Contains("not valid Unicode", errors);
         Assert.Empty(await server.Host.Store.ListGiftCodesAsync());
     }
 

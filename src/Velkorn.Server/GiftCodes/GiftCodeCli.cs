@@ -40,6 +40,11 @@ internal static class GiftCodeRules
         {
             return (null, "the reward is not valid JSON: " + e.Message.TrimEnd('.'));
         }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            // Half a surrogate pair, as a character or as an escape ("\ud800"): no text to hand to a client.
+            return (null, "the reward holds text that is not valid Unicode");
+        }
     }
 
     /// <summary>
