@@ -60,4 +60,17 @@ public sealed class ServerSettingsTests
         var e = Assert.Throws<InvalidOperationException>(s.Validate);
         Assert.Contains(key.Split(':')[0], e.Message, StringComparison.Ordinal);
     }
+
+    // Found by the fuzz tests: a key set that is not JSON, or not an object, threw JsonException or a bare
+    // InvalidOperationException from the JSON library, which the program does not report by name.
+    [Theory]
+    [InlineData("{\"keys\":")]
+    [InlineData("2147483647")]
+    [InlineData("[]")]
+    public async Task A_google_key_set_that_cannot_be_read_stops_the_start_by_name(string keySet)
+    {
+        var e = await Assert.ThrowsAsync<InvalidOperationException>(async () =>
+            await (await Support.TestServer.StartAsync(s => s.Google = new GoogleSignInSettings { WebClientId = "web", KeySetJson = keySet })).DisposeAsync());
+        Assert.Contains("Google key set", e.Message, StringComparison.Ordinal);
+    }
 }

@@ -159,8 +159,18 @@ public sealed class GoogleIdTokenVerifier : IIdTokenVerifier
     internal static Dictionary<string, RSAParameters> ParseKeySet(string json)
     {
         var result = new Dictionary<string, RSAParameters>(StringComparer.Ordinal);
-        using var doc = JsonDocument.Parse(json);
-        if (!doc.RootElement.TryGetProperty("keys", out var arr) || arr.ValueKind != JsonValueKind.Array)
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidOperationException("The Google key set is not valid JSON: " + e.Message, e);
+        }
+        using var owned = doc;
+        if (doc.RootElement.ValueKind != JsonValueKind.Object
+            || !doc.RootElement.TryGetProperty("keys", out var arr) || arr.ValueKind != JsonValueKind.Array)
             throw new InvalidOperationException("The Google key set has no \"keys\" array.");
         int index = 0;
         foreach (var k in arr.EnumerateArray())
