@@ -162,7 +162,12 @@ public sealed class ServerSettings
     /// <summary>The database file, with the default location filled in.</summary>
     public string ResolveDatabasePath()
     {
-        if (!string.IsNullOrWhiteSpace(DatabasePath)) return Path.GetFullPath(DatabasePath);
+        if (!string.IsNullOrWhiteSpace(DatabasePath))
+        {
+            // The one character no path may hold; the path functions throw ArgumentException on it.
+            if (DatabasePath.Contains('\0', StringComparison.Ordinal)) throw Bad(nameof(DatabasePath), "holds a null character");
+            return Path.GetFullPath(DatabasePath);
+        }
         var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
         if (string.IsNullOrEmpty(root)) root = AppContext.BaseDirectory;
         return Path.Combine(root, "Velkorn", "server.db");

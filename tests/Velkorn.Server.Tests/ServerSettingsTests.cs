@@ -73,4 +73,13 @@ public sealed class ServerSettingsTests
             await (await Support.TestServer.StartAsync(s => s.Google = new GoogleSignInSettings { WebClientId = "web", KeySetJson = keySet })).DisposeAsync());
         Assert.Contains("Google key set", e.Message, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_database_path_with_a_null_character_is_refused_by_name()
+    {
+        // Found by the fuzz tests: Path.GetFullPath threw ArgumentException, past the program's report of bad settings.
+        var s = Load(("Velkorn:AppId", "a"), ("Velkorn:AppSecret", "s"), ("Velkorn:DatabasePath", "data\0base.db"));
+        var e = Assert.Throws<InvalidOperationException>(() => s.ResolveDatabasePath());
+        Assert.Contains("DatabasePath", e.Message, StringComparison.Ordinal);
+    }
 }
