@@ -75,6 +75,15 @@ public sealed class ServerSettingsTests
     }
 
     [Fact]
+    public async Task A_google_key_set_with_half_a_surrogate_pair_stops_the_start_by_name()
+    {
+        // Found by the fuzz tests (ArgumentException); not inline data, which would lose the lone surrogate.
+        var e = await Assert.ThrowsAsync<InvalidOperationException>(async () =>
+            await (await Support.TestServer.StartAsync(s => s.Google = new GoogleSignInSettings { WebClientId = "web", KeySetJson = "{\"keys\udc00\":[]}" })).DisposeAsync());
+        Assert.Contains("Google key set", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_database_path_with_a_null_character_is_refused_by_name()
     {
         // Found by the fuzz tests: Path.GetFullPath threw ArgumentException, past the program's report of bad settings.

@@ -164,8 +164,9 @@ public sealed class GoogleIdTokenVerifier : IIdTokenVerifier
         {
             doc = JsonDocument.Parse(json);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
+            // ArgumentException: text that cannot be UTF-8 (half a surrogate pair).
             throw new InvalidOperationException("The Google key set is not valid JSON: " + e.Message, e);
         }
         using var owned = doc;
