@@ -63,16 +63,17 @@ public sealed class ServerParserFuzzTests : IDisposable
         var args = Gen.Select(Gen.Frequency((3, Inputs.Mutations("WELCOME", "SPRING")), (1, Inputs.Noise)), option.Array[0, 4],
             (code, options) => new[] { "add", code }.Concat(options.SelectMany(o => o)).ToArray());
         var n = 0;
+        await GiftCodeCli.RunAsync(["list"], settings, TextWriter.Null, TextWriter.Null);
         await Fuzzing.CheckAsync(args, async a =>
         {
             // A fresh code each time, so that "exists already" (exit 1) stays rare.
             a[1] = a[1] + "-" + n++;
-            var before = await ListAsync(settings);
+            var before = Count(settings);
             var output = new StringWriter();
             var errors = new StringWriter();
             var exit = await GiftCodeCli.RunAsync(a, settings, output, errors);
             Assert.Contains(exit, new[] { 0, 1, 2 });
-            var after = await ListAsync(settings);
+            var after = Count(settings);
             if (exit == 0) Assert.Equal(before + 1, after);
             else
             {
@@ -82,10 +83,13 @@ public sealed class ServerParserFuzzTests : IDisposable
         }, iterations: Math.Max(1, Fuzzing.Iterations / 10));
     }
 
-    private static async Task<int> ListAsync(ServerSettings settings)
+    private static long Count(ServerSettings settings)
     {
-        using var store = new Velkorn.Server.Storage.SqliteGameStore(settings.ResolveDatabasePath());
-        return (await store.ListGiftCodesAsync()).Count;
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={settings.ResolveDatabasePath()};Pooling=False");
+        db.Open();
+        using var count = db.CreateCommand();
+        count.CommandText = "SELECT COUNT(*) FROM gift_codes;";
+        return (long)count.ExecuteScalar()!;
     }
 
     private static readonly string[] LegalSeeds = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "legal"), "*.md")
