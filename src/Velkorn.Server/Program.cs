@@ -2,10 +2,11 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Configuration;
 using Velkorn.Server;
 using Velkorn.Server.GiftCodes;
+using Velkorn.Server.Storage;
 
-// "giftcode ..." manages gift codes on the configured database; anything else runs the server
-// (standard ASP.NET Core options such as --urls apply).
-if (args.Length > 0 && args[0] == "giftcode")
+// "giftcode ..." manages gift codes on the configured database, "backup PATH" copies it (also while a server runs);
+// anything else runs the server (standard ASP.NET Core options such as --urls apply).
+if (args.Length > 0 && args[0] is "giftcode" or "backup")
 {
     var environment = Environment.GetEnvironmentVariable("DOTNET_ENVIRONMENT")
         ?? Environment.GetEnvironmentVariable("ASPNETCORE_ENVIRONMENT") ?? "Production";
@@ -17,7 +18,10 @@ if (args.Length > 0 && args[0] == "giftcode")
         .Build();
     try
     {
-        return await GiftCodeCli.RunAsync(args[1..], ServerSettings.Load(config), Console.Out, Console.Error);
+        var settings = ServerSettings.Load(config);
+        return args[0] == "backup"
+            ? BackupCommand.Run(args[1..], settings, Console.Out, Console.Error)
+            : await GiftCodeCli.RunAsync(args[1..], settings, Console.Out, Console.Error);
     }
     catch (InvalidOperationException e)
     {
