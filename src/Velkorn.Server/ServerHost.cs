@@ -80,6 +80,7 @@ internal sealed class ServerCore : IDisposable
             app.UseRouting();
             app.Use(guard.InvokeAsync);
             api.Map(app);
+            app.MapGet(HealthEndpoint.Path, new HealthEndpoint(store, app.Lifetime, logs.CreateLogger("Velkorn.Server.Health")).InvokeAsync);
             app.MapFallback(ctx => ApiResult.NotFound.WriteAsync(ctx));
             app.Lifetime.ApplicationStopped.Register(core.Dispose);
             return (app, core);

@@ -100,4 +100,10 @@ public interface IGameStore : IDisposable
     Task<IReadOnlyList<GiftCodeRecord>> ListGiftCodesAsync(CancellationToken ct = default);
 
     Task<RedeemOutcome> RedeemGiftCodeAsync(string code, string userId, long now, CancellationToken ct = default);
+
+    /// <summary>
+    /// Throws when the database cannot be read or written: a fresh connection reads it and the writer commits an
+    /// empty transaction. For the health endpoint.
+    /// </summary>
+    Task CheckHealthAsync(CancellationToken ct = default);
 }

@@ -367,6 +367,18 @@ public sealed class SqliteGameStore : IGameStore
             return new RedeemOutcome(RedeemStatus.Redeemed, reward);
         });
 
+    public async Task CheckHealthAsync(CancellationToken ct = default)
+    {
+        // A connection of its own that may not create the file: a database deleted or overwritten under the
+        // pooled connections is found here, where those would go on reading their cached pages.
+        using (var conn = new SqliteConnection(new SqliteConnectionStringBuilder(connectionString) { Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString()))
+        {
+            conn.Open();
+            new Db(conn).Scalar("SELECT COUNT(*) FROM accounts;");
+        }
+        await Write(_ => 0).WaitAsync(ct);
+    }
+
     /// <summary>Queues a write for the writer; the task ends after the transaction holding it has committed.</summary>
     private Task<T> Write<T>(Func<Db, T> work)
     {
