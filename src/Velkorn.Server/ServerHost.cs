@@ -43,6 +43,8 @@ internal sealed class ServerCore : IDisposable
         });
         if (settings.ExtraLoggerProvider is { } extra) builder.Logging.AddProvider(extra);
         builder.Services.AddRouting();
+        // On stop the server takes no new connections and gives the requests in flight this long to finish.
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(settings.ShutdownTimeoutSeconds));
 
         var app = builder.Build();
         var logs = app.Services.GetRequiredService<ILoggerFactory>();
@@ -82,6 +84,9 @@ internal sealed class ServerCore : IDisposable
             api.Map(app);
             app.MapGet(HealthEndpoint.Path, new HealthEndpoint(store, app.Lifetime, logs.CreateLogger("Velkorn.Server.Health")).InvokeAsync);
             app.MapFallback(ctx => ApiResult.NotFound.WriteAsync(ctx));
+            app.Lifetime.ApplicationStopping.Register(() =>
+                log.LogInformation("Stopping: no new connections; requests in flight have {Seconds} s to finish", settings.ShutdownTimeoutSeconds));
+            // The store closes last: its writer commits what the finished requests queued.
             app.Lifetime.ApplicationStopped.Register(core.Dispose);
             return (app, core);
         }
@@ -116,6 +121,9 @@ public sealed class ServerHost : IAsyncDisposable
     internal HandlerCounters Counters => core.Counters;
 
     internal IGameStore Store => core.Store;
+
+    /// <summary>Cancelled when the server begins to stop.</summary>
+    internal CancellationToken Stopping => app.Lifetime.ApplicationStopping;
 
     /// <summary>Starts a server from <paramref name="settings"/> alone: no settings file or environment is read.</summary>
     public static async Task<ServerHost> StartAsync(ServerSettings settings, string url = "http://127.0.0.1:0", CancellationToken ct = default)

@@ -67,6 +67,9 @@ public sealed class ServerSettings
 
     public int TimestampToleranceSeconds { get; set; } = 300;
 
+    /// <summary>How long a stopping server lets the requests in flight finish before it cuts them off.</summary>
+    public int ShutdownTimeoutSeconds { get; set; } = 30;
+
     /// <summary>
     /// Adds "/api/v1/bench/save-echo": a signed POST that reads and checks a cloud save like the real one and stores
     /// nothing, the baseline of the benchmarks. Code only (never read from a settings file), off by default.
@@ -109,6 +112,7 @@ public sealed class ServerSettings
             MaxCloudValueLength = Int(s, nameof(MaxCloudValueLength), 256 * 1024),
             MaxCloudKeysPerPlayer = Int(s, nameof(MaxCloudKeysPerPlayer), 16),
             TimestampToleranceSeconds = Int(s, nameof(TimestampToleranceSeconds), 300),
+            ShutdownTimeoutSeconds = Int(s, nameof(ShutdownTimeoutSeconds), 30),
             SqliteSynchronous = Text(s, nameof(SqliteSynchronous), "Normal"),
         };
 
@@ -147,6 +151,7 @@ public sealed class ServerSettings
         if (MaxCloudValueLength <= 0) throw Bad(nameof(MaxCloudValueLength), "must be at least 1");
         if (MaxCloudKeysPerPlayer <= 0) throw Bad(nameof(MaxCloudKeysPerPlayer), "must be at least 1");
         if (TimestampToleranceSeconds <= 0) throw Bad(nameof(TimestampToleranceSeconds), "must be at least 1");
+        if (ShutdownTimeoutSeconds <= 0) throw Bad(nameof(ShutdownTimeoutSeconds), "must be at least 1");
         if (!SqliteSynchronous.Equals("Normal", StringComparison.OrdinalIgnoreCase)
             && !SqliteSynchronous.Equals("Full", StringComparison.OrdinalIgnoreCase))
             throw Bad(nameof(SqliteSynchronous), "must be Normal or Full");
