@@ -170,6 +170,12 @@ public sealed class SignInTests : IAsyncLifetime
         File.WriteAllText(file, GoogleKeys.KeySet(key, otherKey));
         File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddMinutes(1));
         Assert.Equal(0, (await rotating.Client().SignInAsync(otherKey.Sign(GoogleKeys.Claims(now, "n")), "n")).Code);
+
+        // A file changed into one that cannot be read refuses sign-in with its code, not a server error.
+        File.WriteAllText(file, "{\"keys\":");
+        File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddMinutes(2));
+        var refused = await rotating.Client().SignInAsync(otherKey.Sign(GoogleKeys.Claims(now, "n")), "n");
+        Assert.Equal((200, ApiCodes.SignInFailed), (refused.Status, refused.Code));
     }
 
     [Theory]

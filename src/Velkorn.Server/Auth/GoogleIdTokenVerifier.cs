@@ -112,6 +112,11 @@ public sealed class GoogleIdTokenVerifier : IIdTokenVerifier
         {
             return IdTokenResult.Fail("bad key or signature");
         }
+        catch (InvalidOperationException e)
+        {
+            // The key set file was changed into something unreadable: refused (and logged) like any bad token.
+            return IdTokenResult.Fail(e.Message);
+        }
     }
 
     private static bool HasAudience(JsonElement claims, string audience)
