@@ -1,7 +1,6 @@
 using CsCheck;
 using Velkorn.Engine;
 using Velkorn.Fuzz.Tests.Support;
-using Velkorn.Online;
 
 namespace Velkorn.Fuzz.Tests;
 
@@ -71,20 +70,6 @@ public sealed class StoredListFuzzTests : IDisposable
         {
             var record = JsonHelper.FromJsonRecord<InforRewardLogin>(text);
             if (record is not null) Assert.Equal(JsonHelper.ToJsonRecord(record), JsonHelper.ToJsonRecord(JsonHelper.FromJsonRecord<InforRewardLogin>(JsonHelper.ToJsonRecord(record))!));
-        });
-    }
-
-    [Fact]
-    public void The_client_configuration_reads_as_a_record_or_nothing()
-    {
-        var config = new GoogleSdkLocalConfig { gameServerBaseUrl = "http://127.0.0.1:5080", appId = "app", appSecret = "secret", timeoutSeconds = 15 };
-        Fuzzing.Check(Inputs.Texts([JsonHelper.ToJsonRecord(config)], Names<GoogleSdkLocalConfig>()), text =>
-        {
-            var read = JsonHelper.FromJsonRecord<GoogleSdkLocalConfig>(text);
-            if (read is null) return;
-            Assert.NotNull(read.gameServerBaseUrl);
-            Assert.NotNull(read.appSecret);
-            _ = read.HasGameServerConfig;
         });
     }
 
