@@ -87,6 +87,22 @@ public sealed class ClientResponseFuzzTests : IDisposable
         });
     }
 
+    /// <summary>The sign-in plug-in's answers, which arrive as text from the platform.</summary>
+    [Fact]
+    public void Any_sign_in_plug_in_answer_reads_as_an_answer_or_nothing()
+    {
+        var seeds = new[]
+        {
+            "{\"success\":true,\"userCancelled\":false,\"noCredentialAvailable\":false,\"idToken\":\"eyJ.x.y\",\"displayName\":\"Ada\"}",
+            "{\"success\":false,\"errorMessage\":\"cancelled\"}",
+        };
+        Fuzzing.Check(Inputs.Texts(seeds, MemberNames.Of(typeof(GoogleSignInBridgeResult), typeof(GoogleSignOutBridgeResult))), text =>
+        {
+            GoogleIdSignInBridge.ParseJson<GoogleSignInBridgeResult>(text);
+            GoogleIdSignInBridge.ParseJson<GoogleSignOutBridgeResult>(text);
+        });
+    }
+
     private sealed class NoTransport : INetworkClient
     {
         public IEnumerator Send(NetworkRequest request, Action<NetworkResponse> callback)

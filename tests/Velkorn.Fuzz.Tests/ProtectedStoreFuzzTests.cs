@@ -49,4 +49,23 @@ public sealed class ProtectedStoreFuzzTests : IDisposable
             Assert.Equal(System.Text.Encoding.UTF8.GetString(System.Text.Encoding.UTF8.GetBytes(plain)), ProtectedStore.GetString(Key, "fallback"));
         });
     }
+
+    /// <summary>
+    /// Whatever is stored as the installation's identity, the token handed out is a well-formed one; a sound stored
+    /// identity is kept, and only one that cannot be used is replaced.
+    /// </summary>
+    [Fact]
+    public void The_installation_identity_is_kept_when_sound_and_made_again_when_not()
+    {
+        Fuzzing.Check(Gen.Frequency((3, Inputs.Mutations("AAAAAAAAAAAAAAAAAAAAAA", "q1w2-e3r4_t5y6u7i8o9p0")), (1, Inputs.Noise)), stored =>
+        {
+            Prefs.DeleteAll();
+            ProtectedStore.SetString(Velkorn.Online.InstallationIdentity.SecretKey, stored);
+            var token = Velkorn.Online.InstallationIdentity.GetOrCreateIdToken();
+            Assert.Matches("^device:[A-Za-z0-9_-]{22}$", token);
+            var sound = stored.Length == 22 && stored.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
+            Assert.Equal(sound, token == "device:" + stored);
+            Assert.Equal(token, Velkorn.Online.InstallationIdentity.GetOrCreateIdToken());
+        });
+    }
 }
