@@ -26,6 +26,7 @@ public sealed class GoogleSdkBootstrapFlow : Behaviour
     internal GameServerApi? gameServerApi;
     internal ILoginProvider? loginProvider;
     internal LoginGateway? loginGateway;
+    internal GiftCodeRedeemService? giftCodeRedeemService;
     internal IProjectStartupAdapter? startupAdapter;
     internal bool isBootstrapRunning;
 
@@ -100,7 +101,8 @@ public sealed class GoogleSdkBootstrapFlow : Behaviour
         gameServerApi = new GameServerApi(config, networkClient, jwtSession);
         loginProvider = LoginProviderFactory?.Invoke(config) ?? new GoogleLoginProvider(config);
         loginProvider.Initialize();
-        // Billing, rewards, cloud save, order recovery and gift codes come with their own changes.
+        // Billing, rewards, cloud save and order recovery come with their own changes.
+        giftCodeRedeemService = new GiftCodeRedeemService(gameServerApi, new VelkornGiftCodeRewardAdapter());
         loginGateway = LoginGateway.EnsureInstance();
         if (Alive(loginGateway))
         {

@@ -40,10 +40,15 @@ public static class GoogleSdkRuntime
         flow.StartPurchaseByProductId(productId);
     }
 
+    /// <summary>Opens the gift-code view for a signed-in player; otherwise says gift codes are unavailable.</summary>
     public static void OpenGiftCode()
     {
-        // The gift-code service and its view come with their own change; until then it is unavailable.
-        Debug.Log("GoogleSdkRuntime: gift codes are not built yet");
+        if (LiveFlow is { CanUseOnlineFeatures: true, giftCodeRedeemService: { } service })
+        {
+            GiftCodeView.Open(service);
+            return;
+        }
+        Debug.Log("GoogleSdkRuntime: gift codes unavailable (not signed in, or no online start-up)");
         FloatingMessage.Show(GiftCodesUnavailable);
     }
 
