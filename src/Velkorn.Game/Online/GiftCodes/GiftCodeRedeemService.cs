@@ -51,7 +51,7 @@ public sealed class GiftCodeRedeemService
         callback?.Invoke(outcome);
     }
 
-    private void Evaluate(ServiceResult<RedeemResponseData> answer, GiftCodeRedeemOutcome outcome)
+    internal void Evaluate(ServiceResult<RedeemResponseData> answer, GiftCodeRedeemOutcome outcome)
     {
         if (!answer.Success)
         {
