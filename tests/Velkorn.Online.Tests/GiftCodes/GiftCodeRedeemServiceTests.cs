@@ -73,13 +73,17 @@ public sealed class GiftCodeRedeemServiceTests : OnlineTest
         Assert.Empty(Transport.Sent);
     }
 
-    [Fact]
-    public void A_transport_failure_grants_nothing_and_says_so()
+    [Theory]
+    [InlineData(0L, "", false)]
+    [InlineData(0L, "", true)]
+    [InlineData(500L, """{"code":500,"message":"Internal error"}""", false)]
+    [InlineData(200L, "<html>proxy error</html>", true)]
+    [InlineData(200L, """{"code":7,"message":""}""", true)]
+    public void A_failure_the_server_did_not_word_reads_try_again_later(long status, string body, bool transportSucceeded)
     {
-        Transport.Answer(new NetworkResponse { Success = false, StatusCode = 0, ErrorMessage = "" });
+        Transport.Answer(new NetworkResponse { Success = transportSucceeded, StatusCode = status, Body = body, ErrorMessage = transportSucceeded ? "" : "Connection refused" });
         var outcome = Redeem("WELCOME");
-        Assert.False(outcome.IsSuccess);
-        Assert.False(string.IsNullOrWhiteSpace(outcome.Message));
+        Assert.Equal((false, VelkornText.GiftCodeFailed), (outcome.IsSuccess, outcome.Message));
         Assert.Equal(0, Prefs.GetInt(KeySave.Gold, 0));
     }
 }

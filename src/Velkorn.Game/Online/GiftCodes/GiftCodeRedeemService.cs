@@ -55,8 +55,16 @@ public sealed class GiftCodeRedeemService
     {
         if (!answer.Success)
         {
-            outcome.Message = string.IsNullOrEmpty(answer.ErrorMessage) ? VelkornText.GiftCodeFailed : answer.ErrorMessage;
-            Debug.Log("GiftCodeRedeemService: refused: " + outcome.Message);
+            if (IsServersOwnMessage(answer))
+            {
+                outcome.Message = answer.ErrorMessage;
+                Debug.Log("GiftCodeRedeemService: refused: " + outcome.Message);
+            }
+            else
+            {
+                outcome.Message = VelkornText.GiftCodeFailed;
+                Debug.LogWarning("GiftCodeRedeemService: no answer from the server: " + answer.ErrorMessage);
+            }
             return;
         }
         // Accepted without data is accepted without a usable reward.
@@ -73,6 +81,25 @@ public sealed class GiftCodeRedeemService
         outcome.Message = VelkornText.GiftCodeSuccess + " " + string.Join(", ",
             outcome.Rewards.Select(r => adapter.GetRewardDisplayName(r.ItemId) + " +" + r.Amount.ToString(CultureInfo.InvariantCulture)));
         Debug.Log("GiftCodeRedeemService: " + outcome.Message);
+    }
+
+    /// <summary>
+    /// A refusal worded by the server (the "message" of its answer), not a transport or parse error
+    /// of the client, which would mean nothing to the player.
+    /// </summary>
+    private static bool IsServersOwnMessage(ServiceResult<RedeemResponseData> answer)
+    {
+        if (string.IsNullOrEmpty(answer.ErrorMessage) || answer.StatusCode is < 200 or > 299) return false;
+        try
+        {
+            return JToken.Parse(answer.RawBody) is JObject body
+                && body["message"] is JValue { Type: JTokenType.String } message
+                && string.Equals((string?)message, answer.ErrorMessage, StringComparison.Ordinal);
+        }
+        catch (Newtonsoft.Json.JsonException)
+        {
+            return false;
+        }
     }
 
     private static string Clip(JToken? token)
