@@ -44,6 +44,39 @@ public sealed class BattleBench : IBenchmark
     }
 }
 
+/// <summary>
+/// How the heavy wave's simulation grows with the crowd: the same fight with 200 and with 800
+/// enemies (the projectiles stay at 150), one after the other in one run, with the phases of each.
+/// </summary>
+public sealed class BattleGrowthBench : IBenchmark
+{
+    public const int Small = BattleBench.Enemies;
+    public const int Large = 800;
+    public const double GrowthGoal = 4.2;
+
+    public string Name => "BattleGrowth";
+
+    public void Run(TextWriter report)
+    {
+        var small = Measure(Small, report);
+        var large = Measure(Large, report);
+        var growth = large / small;
+        report.WriteLine($"simulation from {Small} to {Large} enemies: median {small:F3} ms -> {large:F3} ms, {growth:F2} times " +
+                         $"(goal at most {GrowthGoal}: {(growth <= GrowthGoal ? "met" : "NOT met")})");
+    }
+
+    private static double Measure(int enemies, TextWriter report)
+    {
+        using var battle = new HeavyBattle(enemies: enemies);
+        for (var i = 0; i < 240; i++) battle.Frame();
+        var result = FrameMeasure.Run(battle.Frame, frames: 1_500);
+        var (simulation, _) = battle.SplitTimes(result.Frames);
+        report.WriteLine($"{enemies} enemies: simulation median {simulation:F3} ms; {battle.Population()}");
+        foreach (var line in battle.Phases(frames: 500)) report.WriteLine("  " + line);
+        return simulation;
+    }
+}
+
 /// <summary>The scene of <see cref="BattleBench"/> and its frame.</summary>
 internal sealed class HeavyBattle : IDisposable
 {
@@ -73,7 +106,7 @@ internal sealed class HeavyBattle : IDisposable
         typeGear.SolDefense, typeGear.Bumerang, typeGear.SolGun, typeGear.Ball, typeGear.SolBumerang, typeGear.Pencil, typeGear.SolFly,
     ];
 
-    private readonly HeadlessHost _host;
+    private readonly EngineHost _host;
     private readonly Action<LogLevel, string>? _previousSink;
     private readonly DrawList _drawList = new();
     private readonly GameControl _control;
@@ -93,9 +126,17 @@ internal sealed class HeavyBattle : IDisposable
     private long _replaced;
     private long _ownShots;
 
-    public HeavyBattle()
+    private readonly int _enemies;
+
+    public HeavyBattle(int enemies = BattleBench.Enemies)
+        : this(new HeadlessHost(prefs: new MemoryPrefsPersistence(), captureLogs: false), enemies) { }
+
+    /// <summary>The wave in the given host's world (a window for the drawing benchmark); the battle disposes it.</summary>
+    public HeavyBattle(EngineHost host, int enemies = BattleBench.Enemies)
     {
-        _host = new HeadlessHost(prefs: new MemoryPrefsPersistence(), captureLogs: false);
+        _host = host;
+        _enemies = enemies;
+        World.CollectErrors = true;
         // The game logs every hit and blow; a kept log would grow without end.
         _previousSink = Debug.Sink;
         Debug.Sink = static (_, _) => { };
@@ -110,7 +151,7 @@ internal sealed class HeavyBattle : IDisposable
         var options = new BattleSceneOptions { Waves = [new ListTurninMap { listTurnEnemy = [wave] }] };
         SceneManager.Register(BattleScenes.MainGame, () => BattleScenes.Build(TypeMap.MainGame, options));
         SceneManager.LoadSceneNow(BattleScenes.MainGame);
-        _host.Step();
+        Step();
 
         _control = GameControl.Current ?? throw new InvalidOperationException("no battle controller");
         _spawner = _control.Spawner ?? throw new InvalidOperationException("no spawner");
@@ -120,7 +161,14 @@ internal sealed class HeavyBattle : IDisposable
         FillBoard();
         _control.Life = int.MaxValue / 2;
         _control.NextLevel();
-        _host.Step();
+        Step();
+    }
+
+    /// <summary>One engine frame of a sixtieth of a second, without drawing.</summary>
+    public void Step()
+    {
+        _host.Step(1.0 / 60.0);
+        if (World.TakeErrors().Count > 0) throw new InvalidOperationException("a behaviour threw during the bench");
     }
 
     private void FillBoard()
@@ -147,14 +195,14 @@ internal sealed class HeavyBattle : IDisposable
     {
         var t0 = Stopwatch.GetTimestamp();
         TopUp();
-        _host.Step();
+        Step();
         var t1 = Stopwatch.GetTimestamp();
         RenderRegistry.Collect(_drawList);
         var t2 = Stopwatch.GetTimestamp();
         var slot = _timed++ % _simulationTicks.Length;
         _simulationTicks[slot] = t1 - t0;
         _drawingTicks[slot] = t2 - t1;
-        Count();
+        Count(_drawList.World.Length + _drawList.ScreenCommands.Length);
     }
 
     /// <summary>Median simulation and drawing-list times of the last <paramref name="frames"/> frames.</summary>
@@ -171,12 +219,13 @@ internal sealed class HeavyBattle : IDisposable
         return (Median(_simulationTicks), Median(_drawingTicks));
     }
 
-    private void TopUp()
+    /// <summary>Keeps the wave at its size: enemies replaced, bullets fired.</summary>
+    public void TopUp()
     {
         // Enemies: the wave is endless, so the battle never ends; life too.
         _control.Life = int.MaxValue / 2;
         var alive = _spawner.transform.childCount;
-        for (var i = alive; i < BattleBench.Enemies; i++) SpawnEnemy();
+        for (var i = alive; i < _enemies; i++) SpawnEnemy();
 
         var flying = FlyingCount();
         for (var i = flying; i < BattleBench.Projectiles; i++) Fire();
@@ -225,13 +274,14 @@ internal sealed class HeavyBattle : IDisposable
         return n;
     }
 
-    private void Count()
+    /// <summary>Adds a frame to the population averages, with the drawing commands it sent.</summary>
+    public void Count(int commands)
     {
         _frames++;
         _enemySum += _spawner.transform.childCount;
         _soldierSum += _control.ListSoldier.Count;
         _flyingSum += FlyingCount();
-        _commandSum += _drawList.World.Length + _drawList.ScreenCommands.Length;
+        _commandSum += commands;
     }
 
     public void ResetCounts() => _frames = _enemySum = _soldierSum = _flyingSum = _commandSum = _replaced = _ownShots = 0;

@@ -34,6 +34,7 @@ public sealed class DesktopHost : EngineHost
     private bool _windowOpen;
     private bool _minimized;
     private volatile bool _closeRequested;
+    private bool _measuring;
 
     public DesktopHost(IPrefsPersistence? prefs = null) : base(prefs) { }
 
@@ -42,6 +43,27 @@ public sealed class DesktopHost : EngineHost
 
     /// <summary>Commands drawn in the last frame.</summary>
     public int LastDrawnCount => _painter?.Drawn ?? 0;
+
+    /// <summary>Phase times and counts of the last frame; phases after collecting only when measuring.</summary>
+    public FrameReport LastFrame { get; private set; }
+
+    /// <summary>Off: frames follow each other as fast as they are drawn (benchmarks).</summary>
+    public bool FrameCap
+    {
+        set => RL.SetTargetFPS(value ? TargetFps : 0);
+    }
+
+    /// <summary>
+    /// Times every phase of a frame apart (for the drawing benchmark): the GPU is made to finish
+    /// before the swap, and OpenGL draw calls and texture binds are counted. False when the
+    /// drawing library does not let them be counted. Needs the window open.
+    /// </summary>
+    public bool MeasurePhases()
+    {
+        if (!_windowOpen) throw new InvalidOperationException("the window is not open");
+        _measuring = GlProbe.Install();
+        return _measuring;
+    }
 
     /// <summary>Opens the resizable window and the sound device, and sizes the engine's screen to the window.</summary>
     /// <exception cref="WindowUnavailableException">No display or no graphics library.</exception>
@@ -104,22 +126,48 @@ public sealed class DesktopHost : EngineHost
             var now = clock.Elapsed.TotalSeconds;
             var dt = drawn == 0 ? 1.0 / TargetFps : now - last;
             last = now;
-
-            ReadWindow();
-            ReadInput();
-            Step(dt);
-            Audio.Update();
-
-            RenderRegistry.Collect(_drawList);
-            RL.BeginDrawing();
-            _painter!.Paint(_drawList, Camera.main, Screen.width, Screen.height);
             drawn++;
             var lastFrame = frames is { } n && drawn >= n;
-            if (lastFrame && screenshotPath != null) SaveScreenshot(screenshotPath);
-            RL.EndDrawing();
+            Frame(dt, lastFrame ? screenshotPath : null);
             if (lastFrame) break;
         }
         return drawn;
+    }
+
+    /// <summary>
+    /// One frame of the window: input, a step of the world by the given real seconds, then the
+    /// drawing, saved as a PNG first when a path is given.
+    /// </summary>
+    /// <exception cref="IOException">The screenshot could not be written.</exception>
+    public void Frame(double realSeconds, string? screenshotPath = null)
+    {
+        if (!_windowOpen) OpenWindow();
+        var t0 = Stopwatch.GetTimestamp();
+        ReadWindow();
+        ReadInput();
+        Step(realSeconds);
+        Audio.Update();
+        var t1 = Stopwatch.GetTimestamp();
+        RenderRegistry.Collect(_drawList);
+        var t2 = Stopwatch.GetTimestamp();
+        if (_measuring) GlProbe.ResetCounts();
+        RL.BeginDrawing();
+        _painter!.Paint(_drawList, Camera.main, Screen.width, Screen.height);
+        long t3 = t2, t4 = t2;
+        if (_measuring)
+        {
+            Rlgl.DrawRenderBatchActive();
+            t3 = Stopwatch.GetTimestamp();
+            GlProbe.Finish();
+            t4 = Stopwatch.GetTimestamp();
+        }
+        if (screenshotPath != null) SaveScreenshot(screenshotPath);
+        RL.EndDrawing();
+        var t5 = Stopwatch.GetTimestamp();
+        if (!_measuring) t3 = t4 = t5;
+        LastFrame = new FrameReport(t1 - t0, t2 - t1, t3 - t2, t4 - t3, t5 - t4,
+            _drawList.World.Length + _drawList.ScreenCommands.Length,
+            _measuring ? GlProbe.DrawCalls : 0, _measuring ? GlProbe.TextureBinds : 0);
     }
 
     private void ReadWindow()
@@ -180,7 +228,20 @@ public sealed class DesktopHost : EngineHost
         _images?.Dispose();
         _painter = null;
         _images = null;
+        GlProbe.Uninstall();
+        _measuring = false;
         if (_windowOpen) RL.CloseWindow();
         _windowOpen = false;
     }
+}
+
+/// <summary>
+/// One window frame: the time of each phase in stopwatch ticks and what was sent to draw.
+/// Submitting, rasterising and the swap are apart only while the host measures; otherwise
+/// the swap holds all three.
+/// </summary>
+public readonly record struct FrameReport(
+    long Simulation, long Collect, long Submit, long Rasterise, long Swap, int Commands, int DrawCalls, int TextureBinds)
+{
+    public long Total => Simulation + Collect + Submit + Rasterise + Swap;
 }
