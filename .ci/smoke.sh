@@ -6,7 +6,8 @@
 # must show a drawn scene, what its scene has (a battle its lane and board plate, the fight units
 # on the lane), and differ from every other scene's, so a --scene that is ignored fails. Also checks that
 # the command line answers --help, refuses an unknown option with exit code 2, runs headless,
-# and runs with a sound device as well as without one.
+# and runs with a sound device as well as without one. Last, a fixed-step frame of the heavy wave
+# is compared with its golden image.
 # SMOKE_NO_BUILD=1 skips the build (CI has just built). The screenshots stay in $SMOKE_OUT when it
 # is set, else in a folder of this run's own (named at the end), so two runs never meet.
 set -uo pipefail
@@ -27,6 +28,7 @@ fail() {
 if [ "${SMOKE_NO_BUILD:-}" != 1 ]; then
     dotnet build src/Velkorn.Desktop -c "$config" -nologo -v quiet || fail "build of the program"
     dotnet build tests/Velkorn.Engine.Tests -c "$config" -nologo -v quiet || fail "build of the engine tests"
+    dotnet build bench/Velkorn.Bench -c "$config" -nologo -v quiet || fail "build of the benchmarks"
 fi
 [ -f "$dll" ] || fail "no program at $dll"
 command -v Xvfb >/dev/null || fail "Xvfb is missing (apt-get install xvfb xauth libgl1-mesa-dri)"
@@ -112,4 +114,13 @@ VELKORN_SMOKE_PNG="$list" dotnet test tests/Velkorn.Engine.Tests -c "$config" --
     --filter "FullyQualifiedName~Visual.ScreenshotTests.Window_screenshot|FullyQualifiedName~Visual.ScreenshotTests.Each_scene" \
     >"$work/check.txt" 2>&1
 grep -qE "Passed!.*Failed: +0, Passed: +2," "$work/check.txt" || { cat "$work/check.txt"; fail "the screenshot check"; }
+# A fixed-step, fixed-seed frame of the heavy wave against the golden image (GoldenImageTests
+# says how to regenerate it).
+bench=bench/Velkorn.Bench/bin/$config/net10.0/Velkorn.Bench.dll
+timeout 180 dotnet "$bench" Draw --golden "$out/heavy-wave.png" >"$work/golden.txt" 2>&1 \
+    || { cat "$work/golden.txt"; fail "the heavy-wave frame for the golden image"; }
+VELKORN_GOLDEN_PNG="$out/heavy-wave.png" dotnet test tests/Velkorn.Engine.Tests -c "$config" --no-build -nologo \
+    --filter "FullyQualifiedName~Visual.GoldenImageTests.Heavy_wave" >"$work/golden-check.txt" 2>&1
+grep -qE "Passed!.*Failed: +0, Passed: +1," "$work/golden-check.txt" || { cat "$work/golden-check.txt"; fail "the golden-image comparison"; }
+
 echo "smoke: passed (screenshots: ${shots[*]})"
