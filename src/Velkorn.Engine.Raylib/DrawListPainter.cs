@@ -22,6 +22,8 @@ internal sealed class DrawListPainter : IDisposable
     /// <summary>Line pitch as a multiple of the letter height; the UI lays out with the same.</summary>
     internal const float LineGap = 1.2f;
     private const float MaxCornerRadius = 18f;
+    /// <summary>Corner radius as a share of the short side, as in the rounded masks.</summary>
+    private const float CornerShare = 0.25f;
 
     private readonly ShapeMasks _masks = new();
     private readonly FontSet _fonts = new();
@@ -121,9 +123,13 @@ internal sealed class DrawListPainter : IDisposable
             region = _masks.Region(sprite.shape, w, h);
         }
 
-        if (sprite.shape == SpriteShape.RoundedRect && MathF.Abs(rotation % 360f) < 0.01f)
+        if (sprite.shape == SpriteShape.RoundedRect && MathF.Abs(rotation % 360f) < 0.01f
+            && (fill < 1f || MathF.Min(w, h) * CornerShare > MaxCornerRadius))
         {
-            // Upright panels and buttons: drawn exactly at any size, with corners of a fixed radius.
+            // Upright panels and buttons whose corners stop growing, and partly filled bars:
+            // drawn exactly, with corners of a fixed radius. Smaller ones (rig parts) have the
+            // mask's corners anyway, and a mask quad is two triangles where the exact shape is
+            // dozens, which is what a software renderer pays for.
             DrawUprightRounded(pos - origin, w, h, fill, sprite.outline is { } o ? Flash(o.WithAlpha(o.a * tint.a), in c) : null, body);
         }
         else if (sprite.outline is { } outlineColor && sprite.shape != SpriteShape.Image)
@@ -158,7 +164,7 @@ internal sealed class DrawListPainter : IDisposable
 
     private static void DrawUprightRounded(Vector2 topLeft, float w, float h, float fill, Color? outline, Color body)
     {
-        var radius = MathF.Min(MathF.Min(w, h) * 0.25f, MaxCornerRadius);
+        var radius = MathF.Min(MathF.Min(w, h) * CornerShare, MaxCornerRadius);
         var width = w * fill;
         if (outline is { } line)
         {
