@@ -25,8 +25,8 @@ internal sealed class DrawListPainter : IDisposable
     /// <summary>Corner radius as a share of the short side, as in the rounded masks.</summary>
     private const float CornerShare = 0.25f;
 
-    private readonly ShapeMasks _masks = new();
     private readonly FontSet _fonts = new();
+    private readonly ShapeMasks _masks;
     private readonly ImageCache _images;
     private readonly List<string> _lines = new();
     private Vector4 _clip;
@@ -35,7 +35,11 @@ internal sealed class DrawListPainter : IDisposable
     private int _width;
     private int _height;
 
-    public DrawListPainter(ImageCache images) => _images = images;
+    public DrawListPainter(ImageCache images)
+    {
+        _images = images;
+        _masks = new ShapeMasks(_fonts);
+    }
 
     public FontSet Fonts => _fonts;
 
@@ -303,7 +307,13 @@ internal sealed class DrawListPainter : IDisposable
         var b = ToScreen(c.end, world);
         var thick = MathF.Max(1f, c.size.X * scale);
         Drawn++;
-        RL.DrawLineEx(a, b, thick, ToRl(Flash(c.color, in c)));
+        var along = b - a;
+        var length = along.Length();
+        if (length <= 0f) return;
+        // The band a thick line covers, as a quad of the atlas's white: no change of texture or primitive.
+        var degrees = MathF.Atan2(along.Y, along.X) * 180f / MathF.PI;
+        RL.DrawTexturePro(_masks.Texture, _masks.White, new Rectangle(a.X, a.Y, length, thick), new Vector2(0f, thick / 2f), degrees,
+            ToRl(Flash(c.color, in c)));
     }
 
     internal static RColor ToRl(Color c) => new(

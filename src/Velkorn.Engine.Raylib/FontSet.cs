@@ -6,17 +6,20 @@ namespace Velkorn.Engine.Raylib;
 
 /// <summary>
 /// The shipped typeface in its regular, bold and oblique styles, each rasterised once at a
-/// large size and mipmapped. Text is measured and drawn from the same atlas at every size, so
+/// large size; their glyphs then move into the shape atlas (<see cref="ShapeMasks"/>). Text is measured and drawn from the same atlas at every size, so
 /// the widths the UI lays out with are the widths that appear. Falls back to the built-in font
 /// if a typeface cannot be read.
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
     internal const int AtlasSize = 64;
-    private readonly Font _regular;
-    private readonly Font _bold;
-    private readonly Font _italic;
+    private Font _regular;
+    private Font _bold;
+    private Font _italic;
     private readonly bool _shipped;
+    private readonly bool _boldOwn;
+    private readonly bool _italicOwn;
+    private bool _inAtlas;
 
     /// <summary>Letters the atlases hold: Latin text and the symbols the game draws as icons.</summary>
     internal static readonly int[] Codepoints = BuildCodepoints();
@@ -26,8 +29,58 @@ internal sealed class FontSet : IDisposable
         var regular = Load("Fonts/DejaVuSans.ttf");
         _shipped = regular != null;
         _regular = regular ?? RL.GetFontDefault();
-        _bold = Load("Fonts/DejaVuSans-Bold.ttf") ?? _regular;
-        _italic = Load("Fonts/DejaVuSans-Oblique.ttf") ?? _regular;
+        var bold = Load("Fonts/DejaVuSans-Bold.ttf");
+        var italic = Load("Fonts/DejaVuSans-Oblique.ttf");
+        _boldOwn = bold != null;
+        _italicOwn = italic != null;
+        _bold = bold ?? _regular;
+        _italic = italic ?? _regular;
+    }
+
+    /// <summary>The loaded faces' glyph images (RGBA, regular, bold, oblique as loaded), for the atlas; the caller unloads them.</summary>
+    public List<Image> TakeAtlasImages()
+    {
+        var images = new List<Image>();
+        foreach (var font in OwnFaces())
+        {
+            var image = RL.LoadImageFromTexture(font.Texture);
+            RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            images.Add(image);
+        }
+        return images;
+    }
+
+    /// <summary>Draws the loaded faces from the atlas, each at its offset there (in the order of <see cref="TakeAtlasImages"/>).</summary>
+    public unsafe void UseAtlas(Texture2D atlas, IReadOnlyList<System.Numerics.Vector2> offsets)
+    {
+        var i = 0;
+        foreach (var face in OwnFaces())
+        {
+            var font = face;
+            RL.UnloadTexture(font.Texture);
+            font.Texture = atlas;
+            for (var g = 0; g < font.GlyphCount; g++)
+            {
+                font.Recs[g].X += offsets[i].X;
+                font.Recs[g].Y += offsets[i].Y;
+            }
+            // The faces are values: the bold or oblique one may be the regular one again.
+            if (i == 0) _regular = font;
+            else if (_boldOwn && i == 1) _bold = font;
+            else _italic = font;
+            i++;
+        }
+        if (!_boldOwn) _bold = _regular;
+        if (!_italicOwn) _italic = _regular;
+        _inAtlas = true;
+    }
+
+    private IEnumerable<Font> OwnFaces()
+    {
+        if (!_shipped) yield break;
+        yield return _regular;
+        if (_boldOwn) yield return _bold;
+        if (_italicOwn) yield return _italic;
     }
 
     /// <summary>Extra space between letters at a given height: the built-in font needs some.</summary>
@@ -46,10 +99,7 @@ internal sealed class FontSet : IDisposable
         var data = ReadResource(resource);
         if (data == null) return null;
         var font = RL.LoadFontFromMemory(".ttf", data, AtlasSize, Codepoints, Codepoints.Length);
-        if (font.Texture.Id == 0) return null;
-        RL.GenTextureMipmaps(ref font.Texture);
-        RL.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return font;
+        return font.Texture.Id == 0 ? null : font;
     }
 
     private static byte[]? ReadResource(string name)
@@ -72,9 +122,14 @@ internal sealed class FontSet : IDisposable
 
     public void Dispose()
     {
-        if (!_shipped) return;
-        RL.UnloadFont(_regular);
-        if (_bold.Texture.Id != _regular.Texture.Id) RL.UnloadFont(_bold);
-        if (_italic.Texture.Id != _regular.Texture.Id) RL.UnloadFont(_italic);
+        // The atlas is the shape masks' to unload.
+        var faces = OwnFaces().ToList();
+        _regular = _bold = _italic = default;
+        foreach (var face in faces)
+        {
+            var font = face;
+            if (_inAtlas) font.Texture = default;
+            RL.UnloadFont(font);
+        }
     }
 }

@@ -6,10 +6,12 @@ using RColor = Raylib_cs.Color;
 namespace Velkorn.Engine.Raylib;
 
 /// <summary>
-/// White coverage masks of the generated sprite shapes, tinted when drawn, all in one mipmapped
-/// atlas so that a frame of mixed shapes goes out in few draw calls. Edges are anti-aliased in
-/// the mask, so a shape stays smooth at any size and rotation. Rounded rectangles get one mask
-/// per aspect step, so their corners stay round when stretched.
+/// White coverage masks of the generated sprite shapes, tinted when drawn, in one mipmapped
+/// atlas together with the glyphs of the fonts and the solid white that the library's own shape
+/// primitives use: a frame of mixed shapes, text and lines goes out in few draw calls, since a
+/// software renderer pays for every change of texture. Edges are anti-aliased in the mask, so a
+/// shape stays smooth at any size and rotation. Rounded rectangles get one mask per aspect step,
+/// so their corners stay round when stretched.
 /// </summary>
 internal sealed class ShapeMasks : IDisposable
 {
@@ -24,19 +26,17 @@ internal sealed class ShapeMasks : IDisposable
     private Texture2D _atlas;
     private bool _built;
 
-    public Texture2D Texture
-    {
-        get
-        {
-            if (!_built) Build();
-            return _atlas;
-        }
-    }
+    /// <summary>Builds the atlas, moving the fonts' glyphs into it.</summary>
+    public ShapeMasks(FontSet fonts) => Build(fonts);
+
+    public Texture2D Texture => _atlas;
+
+    /// <summary>Texels that are white at every mip level: plain rectangles and lines.</summary>
+    public Rectangle White => _regions[(SpriteShape.Rect, 0)];
 
     /// <summary>The atlas texels that draw the shape at the given pixel size.</summary>
     public Rectangle Region(SpriteShape shape, float width, float height)
     {
-        if (!_built) Build();
         var key = shape switch
         {
             SpriteShape.RoundedRect => (shape, AspectStep(width, height)),
@@ -63,7 +63,7 @@ internal sealed class ShapeMasks : IDisposable
             : (Math.Max(16, (int)MathF.Round(Inner * aspect)), Inner);
     }
 
-    private void Build()
+    private void Build(FontSet fonts)
     {
         var masks = new List<(SpriteShape shape, int step)>
         {
@@ -71,32 +71,51 @@ internal sealed class ShapeMasks : IDisposable
         };
         for (var s = -MaxAspectStep; s <= MaxAspectStep; s++) masks.Add((SpriteShape.RoundedRect, s));
         var rows = (masks.Count + Columns - 1) / Columns;
-        int atlasW = Columns * Cell, atlasH = rows * Cell;
+        int masksW = Columns * Cell, masksH = rows * Cell;
 
-        var alpha = new byte[atlasW * atlasH];
-        for (var i = 0; i < masks.Count; i++)
+        // The font atlases go in a row under the masks, each at a whole cell, so that every mip
+        // level of theirs is the one they would have had alone.
+        var glyphs = fonts.TakeAtlasImages();
+        var offsets = new Vector2[glyphs.Count];
+        int x = 0, rowH = 0;
+        for (var i = 0; i < glyphs.Count; i++)
         {
-            var (shape, step) = masks[i];
-            var (w, h) = shape == SpriteShape.RoundedRect ? MaskSize(step) : (Inner, Inner);
-            var x0 = i % Columns * Cell + (Cell - w) / 2;
-            var y0 = i / Columns * Cell + (Cell - h) / 2;
-            var coverage = new float[w * h];
-            if (shape == SpriteShape.Rect) Array.Fill(coverage, 1f);
-            else Rasterize(shape, w, h, coverage);
-            for (var y = 0; y < h; y++)
-                for (var x = 0; x < w; x++)
-                    alpha[(y0 + y) * atlasW + x0 + x] = (byte)(coverage[y * w + x] * 255f + 0.5f);
-            _regions[(shape, step)] = shape == SpriteShape.Rect
-                // Plain rectangles sample the middle of a solid block: white at every mip level.
-                ? new Rectangle(x0 + w / 2f - 2, y0 + h / 2f - 2, 4, 4)
-                : new Rectangle(x0, y0, w, h);
+            offsets[i] = new Vector2(x, masksH);
+            x += AlignToCell(glyphs[i].Width);
+            rowH = Math.Max(rowH, glyphs[i].Height);
         }
+        int atlasW = Math.Max(masksW, x), atlasH = masksH + AlignToCell(rowH);
 
         var image = RL.GenImageColor(atlasW, atlasH, new RColor(255, 255, 255, 0));
         unsafe
         {
             var pixels = (byte*)image.Data;
-            for (var i = 0; i < alpha.Length; i++) pixels[i * 4 + 3] = alpha[i];
+            for (var i = 0; i < masks.Count; i++)
+            {
+                var (shape, step) = masks[i];
+                var (w, h) = shape == SpriteShape.RoundedRect ? MaskSize(step) : (Inner, Inner);
+                var x0 = i % Columns * Cell + (Cell - w) / 2;
+                var y0 = i / Columns * Cell + (Cell - h) / 2;
+                var coverage = new float[w * h];
+                if (shape == SpriteShape.Rect) Array.Fill(coverage, 1f);
+                else Rasterize(shape, w, h, coverage);
+                for (var y = 0; y < h; y++)
+                    for (var xi = 0; xi < w; xi++)
+                        pixels[((y0 + y) * atlasW + x0 + xi) * 4 + 3] = (byte)(coverage[y * w + xi] * 255f + 0.5f);
+                _regions[(shape, step)] = shape == SpriteShape.Rect
+                    // Plain rectangles sample the middle of a solid block: white at every mip level.
+                    ? new Rectangle(x0 + w / 2f - 2, y0 + h / 2f - 2, 4, 4)
+                    : new Rectangle(x0, y0, w, h);
+            }
+            for (var i = 0; i < glyphs.Count; i++)
+            {
+                var g = glyphs[i];
+                var from = (byte*)g.Data;
+                for (var y = 0; y < g.Height; y++)
+                    Buffer.MemoryCopy(from + y * g.Width * 4, pixels + (((int)offsets[i].Y + y) * atlasW + (int)offsets[i].X) * 4,
+                        g.Width * 4, g.Width * 4);
+                RL.UnloadImage(g);
+            }
         }
         _atlas = RL.LoadTextureFromImage(image);
         RL.UnloadImage(image);
@@ -104,8 +123,13 @@ internal sealed class ShapeMasks : IDisposable
         // Linear within the nearest mip level: smooth enough, and much cheaper for a software renderer.
         RL.SetTextureFilter(_atlas, TextureFilter.Bilinear);
         RL.SetTextureWrap(_atlas, TextureWrap.Clamp);
+        fonts.UseAtlas(_atlas, offsets);
+        // Rounded panels drawn exactly take their white from here too.
+        RL.SetShapesTexture(_atlas, White);
         _built = true;
     }
+
+    private static int AlignToCell(int size) => (size + Cell - 1) / Cell * Cell;
 
     /// <summary>Fills coverage 0..1 per texel (y down) from the shape's signed distance, with a soft one-texel edge.</summary>
     internal static void Rasterize(SpriteShape shape, int w, int h, float[] coverage)
@@ -161,7 +185,9 @@ internal sealed class ShapeMasks : IDisposable
 
     public void Dispose()
     {
-        if (_built) RL.UnloadTexture(_atlas);
+        if (!_built) return;
+        RL.SetShapesTexture(default, default);
+        RL.UnloadTexture(_atlas);
         _built = false;
         _regions.Clear();
     }
