@@ -71,7 +71,7 @@ public sealed class DrawBench : IBenchmark
         Row(report, "submitting", frames, (f, _) => f.Submit);
         Row(report, "rasterising (GPU done)", frames, (f, _) => f.Rasterise);
         Row(report, "swap", frames, (f, _) => f.Swap);
-        report.WriteLine($"per frame (median): {Median(frames, f => f.Commands)} drawing commands, " +
+        report.WriteLine($"per frame (median): {Median(frames, f => f.Commands)} drawing commands ({Median(frames, f => f.Hidden)} hidden under others), " +
                          (counted ? $"{Median(frames, f => f.DrawCalls)} draw calls, {Median(frames, f => f.TextureBinds)} texture binds"
                                   : "draw calls and texture binds not countable with this drawing library"));
         report.WriteLine($"allocated per frame (game and engine): {bytes / (double)MeasuredFrames:F1} bytes");

@@ -166,7 +166,7 @@ public sealed class DesktopHost : EngineHost
         var t5 = Stopwatch.GetTimestamp();
         if (!_measuring) t3 = t4 = t5;
         LastFrame = new FrameReport(t1 - t0, t2 - t1, t3 - t2, t4 - t3, t5 - t4,
-            _drawList.World.Length + _drawList.ScreenCommands.Length,
+            _drawList.World.Length + _drawList.ScreenCommands.Length, _painter.Hidden,
             _measuring ? GlProbe.DrawCalls : 0, _measuring ? GlProbe.TextureBinds : 0);
     }
 
@@ -238,10 +238,10 @@ public sealed class DesktopHost : EngineHost
 /// <summary>
 /// One window frame: the time of each phase in stopwatch ticks and what was sent to draw.
 /// Submitting, rasterising and the swap are apart only while the host measures; otherwise
-/// the swap holds all three.
+/// the swap holds all three. Hidden commands were skipped as covered by opaque shapes drawn later.
 /// </summary>
 public readonly record struct FrameReport(
-    long Simulation, long Collect, long Submit, long Rasterise, long Swap, int Commands, int DrawCalls, int TextureBinds)
+    long Simulation, long Collect, long Submit, long Rasterise, long Swap, int Commands, int Hidden, int DrawCalls, int TextureBinds)
 {
     public long Total => Simulation + Collect + Submit + Rasterise + Swap;
 }

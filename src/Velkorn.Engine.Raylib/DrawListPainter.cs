@@ -29,6 +29,7 @@ internal sealed class DrawListPainter : IDisposable
     private readonly ShapeMasks _masks;
     private readonly ImageCache _images;
     private readonly List<string> _lines = new();
+    private readonly Occlusion _occlusion = new();
     private Vector4 _clip;
     private float _ppu;
     private Camera? _camera;
@@ -46,6 +47,9 @@ internal sealed class DrawListPainter : IDisposable
     /// <summary>Commands drawn last frame (culled ones not counted).</summary>
     public int Drawn { get; private set; }
 
+    /// <summary>World commands skipped last frame because opaque shapes drawn later hide them.</summary>
+    public int Hidden => _occlusion.HiddenCount;
+
     public void Paint(DrawList list, Camera? camera, int width, int height)
     {
         _width = width;
@@ -56,7 +60,10 @@ internal sealed class DrawListPainter : IDisposable
         RL.ClearBackground(ToRl(camera?.backgroundColor ?? FallbackBackground));
         if (camera != null)
         {
-            foreach (ref readonly var c in list.World) Draw(in c, world: true);
+            var world = list.World;
+            FindHidden(world);
+            for (var i = 0; i < world.Length; i++)
+                if (!_occlusion.IsHidden(i)) Draw(in world[i], world: true);
         }
         foreach (ref readonly var c in list.ScreenCommands) Draw(in c, world: false);
         SetClip(default);
@@ -92,19 +99,31 @@ internal sealed class DrawListPainter : IDisposable
 
     // ---- sprites ----
 
+    /// <summary>Where a sprite lands on screen: false when it draws nothing.</summary>
+    private bool Place(in DrawCommand c, bool world, out Vector2 pos, out float w, out float h, out Vector2 origin, out float rotation)
+    {
+        var scale = world ? _ppu : 1f;
+        w = c.size.X * scale;
+        h = c.size.Y * scale;
+        pos = default;
+        origin = default;
+        rotation = 0f;
+        if (w <= 0 || h <= 0) return false;
+        pos = ToScreen(c.position, world);
+        origin = new Vector2(c.pivot.X * w, (world ? 1f - c.pivot.Y : c.pivot.Y) * h);
+        rotation = world ? -c.rotation : c.rotation;
+        return true;
+    }
+
+    private static float Fill(in DrawCommand c) => float.IsNaN(c.fill) ? 1f : Math.Clamp(c.fill, 0f, 1f);
+
     private void DrawSprite(in DrawCommand c, bool world)
     {
         var sprite = c.sprite;
         if (sprite == null) return;
-        var fill = float.IsNaN(c.fill) ? 1f : Math.Clamp(c.fill, 0f, 1f);
+        var fill = Fill(in c);
         if (fill <= 0f) return;
-        var scale = world ? _ppu : 1f;
-        var w = c.size.X * scale;
-        var h = c.size.Y * scale;
-        if (w <= 0 || h <= 0) return;
-        var pos = ToScreen(c.position, world);
-        var origin = new Vector2(c.pivot.X * w, (world ? 1f - c.pivot.Y : c.pivot.Y) * h);
-        var rotation = world ? -c.rotation : c.rotation;
+        if (!Place(in c, world, out var pos, out var w, out var h, out var origin, out var rotation)) return;
 
         // Cull what cannot touch the screen whatever its rotation.
         var reach = MathF.Max(origin.X, w - origin.X) + MathF.Max(origin.Y, h - origin.Y);
@@ -164,6 +183,78 @@ internal sealed class DrawListPainter : IDisposable
             glyphColor = glyphColor.WithAlpha(glyphColor.a * tint.a);
             DrawTextBlock(sprite.glyph, at, MathF.Min(w, h) * 0.6f, 0f, TextAlign.Center, rotation, glyphColor, FontStyle.Bold);
         }
+    }
+
+    // ---- hidden parts ----
+
+    /// <summary>Walks the world front to back: a sprite under opaque shapes drawn later is hidden, an opaque one covers what it surely paints.</summary>
+    private void FindHidden(ReadOnlySpan<DrawCommand> world)
+    {
+        _occlusion.Begin(_width, _height, world.Length);
+        for (var i = world.Length - 1; i >= 0; i--)
+        {
+            ref readonly var c = ref world[i];
+            if (c.kind != DrawKind.Sprite || c.sprite is not { } sprite || c.clip.Z > 0 || c.clip.W > 0) continue;
+            if (!Place(in c, true, out var pos, out var w, out var h, out var origin, out var rotation)) continue;
+            var (sin, cos) = MathF.SinCos(rotation * MathF.PI / 180f);
+            var (ac, asn) = (MathF.Abs(cos), MathF.Abs(sin));
+            // The quad's corners about its pivot, turned: their box, a pixel wider for edge pixels.
+            var centre = new Vector2(w / 2f, h / 2f) - origin;
+            var at = pos + new Vector2(centre.X * cos - centre.Y * sin, centre.X * sin + centre.Y * cos);
+            var reachX = (w * ac + h * asn) / 2f + 1f;
+            var reachY = (w * asn + h * ac) / 2f + 1f;
+            if (_occlusion.IsCovered(at.X - reachX, at.Y - reachY, at.X + reachX, at.Y + reachY))
+            {
+                _occlusion.Hide(i);
+                continue;
+            }
+            if (Opaque(sprite, in c)) CoverInside(sprite.shape, at, w, h, ac, asn);
+        }
+    }
+
+    /// <summary>Whether every pixel inside the shape's edge is painted at full opacity.</summary>
+    private static bool Opaque(Sprite sprite, in DrawCommand c)
+    {
+        if (sprite.shape == SpriteShape.Image || Fill(in c) < 1f) return false;
+        if (ToRl(sprite.color * c.color).A != 255) return false;
+        return sprite.outline is not { } o || ToRl(o.WithAlpha(o.a * c.color.a)).A == 255;
+    }
+
+    // Inside the shape, clear of its soft edge (the mask's blur at small mip levels) and of a
+    // rounded mask's corners (stretched by up to a ninth when the aspect falls between steps).
+    private const float EdgeMargin = 2f;
+    private const float InvSqrt2 = 0.70710678f;
+
+    private void CoverInside(SpriteShape shape, Vector2 at, float w, float h, float cos, float sin)
+    {
+        float hx = w / 2f - EdgeMargin, hy = h / 2f - EdgeMargin;
+        switch (shape)
+        {
+            case SpriteShape.Rect:
+                CoverTurned(at, hx, hy, cos, sin);
+                break;
+            case SpriteShape.RoundedRect:
+                var corner = MathF.Min(MathF.Min(w, h) * CornerShare, MaxCornerRadius) * 1.12f;
+                CoverTurned(at, hx - corner, hy, cos, sin);
+                CoverTurned(at, hx, hy - corner, cos, sin);
+                break;
+            case SpriteShape.Circle:
+                CoverTurned(at, w / 2f * InvSqrt2 - EdgeMargin, h / 2f * InvSqrt2 - EdgeMargin, cos, sin);
+                break;
+            case SpriteShape.Diamond:
+                CoverTurned(at, w / 4f - EdgeMargin, h / 4f - EdgeMargin, cos, sin);
+                break;
+        }
+    }
+
+    /// <summary>Covers the upright box that fits in a turned one of the given half sizes (same proportions, shrunk to fit).</summary>
+    private void CoverTurned(Vector2 at, float hx, float hy, float cos, float sin)
+    {
+        if (hx <= 0 || hy <= 0) return;
+        var k = MathF.Min(1f, MathF.Min(hx / (hx * cos + hy * sin), hy / (hx * sin + hy * cos)));
+        hx *= k;
+        hy *= k;
+        _occlusion.Cover(at.X - hx, at.Y - hy, at.X + hx, at.Y + hy);
     }
 
     private static void DrawUprightRounded(Vector2 topLeft, float w, float h, float fill, Color? outline, Color body)
