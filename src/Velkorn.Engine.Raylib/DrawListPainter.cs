@@ -30,6 +30,7 @@ internal sealed class DrawListPainter : IDisposable
     private readonly ImageCache _images;
     private readonly List<string> _lines = new();
     private readonly Occlusion _occlusion = new();
+    private readonly Backdrop _backdrop = new();
     private Vector4 _clip;
     private float _ppu;
     private Camera? _camera;
@@ -57,16 +58,43 @@ internal sealed class DrawListPainter : IDisposable
         _camera = camera;
         _ppu = camera?.PixelsPerUnit ?? 1f;
         Drawn = 0;
-        RL.ClearBackground(ToRl(camera?.backgroundColor ?? FallbackBackground));
+        var background = ToRl(camera?.backgroundColor ?? FallbackBackground);
         if (camera != null)
         {
             var world = list.World;
+            var from = DrawBackdrop(world, camera, background);
             FindHidden(world);
-            for (var i = 0; i < world.Length; i++)
+            for (var i = from; i < world.Length; i++)
                 if (!_occlusion.IsHidden(i)) Draw(in world[i], world: true);
+        }
+        else
+        {
+            RL.ClearBackground(background);
         }
         foreach (ref readonly var c in list.ScreenCommands) Draw(in c, world: false);
         SetClip(default);
+    }
+
+    /// <summary>
+    /// Clears the window and draws the leading commands that have not changed since the last
+    /// frame from the backdrop texture (drawn again when needed); returns how many it drew.
+    /// </summary>
+    private int DrawBackdrop(ReadOnlySpan<DrawCommand> world, Camera camera, RColor background)
+    {
+        var steady = _backdrop.Steady(world, camera, _width, _height);
+        if (_backdrop.Held == 0)
+        {
+            if (steady < Backdrop.MinCommands)
+            {
+                RL.ClearBackground(background);
+                return 0;
+            }
+            _backdrop.BeginDrawing(steady, _width, _height, background);
+            for (var i = 0; i < steady; i++) Draw(in world[i], world: true);
+            _backdrop.EndDrawing();
+        }
+        _backdrop.Draw();
+        return _backdrop.Held;
     }
 
     private void Draw(in DrawCommand c, bool world)
@@ -415,6 +443,7 @@ internal sealed class DrawListPainter : IDisposable
 
     public void Dispose()
     {
+        _backdrop.Dispose();
         _masks.Dispose();
         _fonts.Dispose();
     }
