@@ -123,17 +123,18 @@ public static class EventSystem
     private static void PrepareCanvases()
     {
         _order.Clear();
-        // Every unit's health bar is a canvas: find each one's root once, not in every comparison.
+        // Only canvases that can be hit are sorted: every unit's health bar is a canvas that never is.
         var n = 0;
         for (var i = 0; i < Canvas.Live.Count; i++)
         {
             var c = Canvas.Live[i];
-            if (!EngineObject.Alive(c) || !c.isActiveAndEnabled) continue;
+            if (!EngineObject.Alive(c) || !c.isActiveAndEnabled || !c.raycastEnabled) continue;
             var parent = c.parentCanvas;
             if (parent != null && !c.overrideSorting) continue; // drawn by the canvas above
             var root = parent == null ? c : parent.rootCanvas;
+            if (root != c && !root.raycastEnabled) continue;
             if (n == _keys.Length) Array.Resize(ref _keys, n * 2);
-            _keys[n++] = new HitKey(c, root.renderMode != RenderMode.WorldSpace, c.raycastEnabled && root.raycastEnabled);
+            _keys[n++] = new HitKey(c, root.renderMode != RenderMode.WorldSpace);
         }
         Array.Sort(_keys, 0, n);
         for (var i = 0; i < n; i++)
@@ -141,8 +142,6 @@ public static class EventSystem
             var key = _keys[i];
             try
             {
-                // Never hit-tested (health bars): nothing to do here; drawing lays it out and lists it.
-                if (!key.Raycast) continue;
                 _order.Add(key.Canvas);
                 key.Canvas.Prepare();
             }
@@ -170,16 +169,14 @@ public static class EventSystem
     private readonly struct HitKey : IComparable<HitKey>
     {
         public readonly Canvas Canvas;
-        public readonly bool Raycast;
         private readonly bool _screen;
         private readonly int _layer;
         private readonly int _order;
         private readonly int _enableOrder;
 
-        public HitKey(Canvas canvas, bool screen, bool raycast)
+        public HitKey(Canvas canvas, bool screen)
         {
             Canvas = canvas;
-            Raycast = raycast;
             _screen = screen;
             _layer = canvas.sortingLayer;
             _order = canvas.sortingOrder;
