@@ -458,23 +458,14 @@ public static partial class Physics2D
         {
             var from = _bucketStart[b];
             var to = _bucketStart[b + 1];
-            for (var j = from; j < to - 1; j++)
+            if (to - from > CrowdedBucket)
             {
-                ref var ej = ref _sorted[j];
-                for (var k = j + 1; k < to; k++)
-                {
-                    ref var ek = ref _sorted[k];
-                    if (ej.cx != ek.cx || ej.cy != ek.cy) continue; // another cell in the same bucket
-                    if ((ej.meets & ek.bit) == 0) continue; // TestPair would say no
-                    int lo = ej.body, hi = ek.body;
-                    if (lo > hi) (lo, hi) = (hi, lo);
-                    // A pair shares several cells; count it only in the cell of its overlap's lower corner.
-                    ref var A = ref _bodies[lo];
-                    ref var B = ref _bodies[hi];
-                    if (Cell(MathF.Max(A.min.X, B.min.X)) != ej.cx || Cell(MathF.Max(A.min.Y, B.min.Y)) != ej.cy) continue;
-                    if (TestPair(lo, hi, out var t)) AddHit(lo, hi, t);
-                }
+                CrowdedPairs(from, to);
+                continue;
             }
+            for (var j = from; j < to - 1; j++)
+                for (var k = j + 1; k < to; k++)
+                    Candidate(in _sorted[j], in _sorted[k]);
         }
 
         for (var o = 0; o < _oversizedCount; o++)
@@ -490,6 +481,61 @@ public static partial class Physics2D
             }
         }
         return _hitCount;
+    }
+
+    /// <summary>A bucket with more entries than this is taken layer by layer.</summary>
+    private const int CrowdedBucket = 16;
+    private static Entry[] _grouped = new Entry[64];
+    private static readonly int[] _layerStart = new int[LayerMask.LayerCount + 1];
+    private static readonly int[] _layerFill = new int[LayerMask.LayerCount];
+
+    /// <summary>
+    /// The pairs of a crowded bucket (the front of a wave, where one side's units stand in a
+    /// few cells): its entries grouped by layer, and only groups whose layers meet paired, so
+    /// a crowd of units that never meet one another costs its size, not its square.
+    /// </summary>
+    private static void CrowdedPairs(int from, int to)
+    {
+        var n = to - from;
+        if (_grouped.Length < n) _grouped = new Entry[Math.Max(n, _grouped.Length * 2)];
+        Array.Clear(_layerStart);
+        for (var j = from; j < to; j++) _layerStart[BitOperations.TrailingZeroCount(_sorted[j].bit) + 1]++;
+        for (var l = 0; l < LayerMask.LayerCount; l++)
+        {
+            _layerStart[l + 1] += _layerStart[l];
+            _layerFill[l] = _layerStart[l];
+        }
+        for (var j = from; j < to; j++)
+            _grouped[_layerFill[BitOperations.TrailingZeroCount(_sorted[j].bit)]++] = _sorted[j];
+
+        for (var p = 0; p < LayerMask.LayerCount; p++)
+        {
+            int p0 = _layerStart[p], p1 = _layerStart[p + 1];
+            if (p0 == p1) continue;
+            var meets = _grouped[p0].meets;
+            for (var q = p; q < LayerMask.LayerCount; q++)
+            {
+                int q0 = _layerStart[q], q1 = _layerStart[q + 1];
+                if (q0 == q1 || (meets & (1u << q)) == 0) continue;
+                for (var j = p0; j < p1; j++)
+                    for (var k = p == q ? j + 1 : q0; k < q1; k++)
+                        Candidate(in _grouped[j], in _grouped[k]);
+            }
+        }
+    }
+
+    /// <summary>Two entries of one bucket: tested when they share a cell, their layers meet, and the cell is the pair's own.</summary>
+    private static void Candidate(in Entry ej, in Entry ek)
+    {
+        if (ej.cx != ek.cx || ej.cy != ek.cy) return; // another cell in the same bucket
+        if ((ej.meets & ek.bit) == 0) return; // TestPair would say no
+        int lo = ej.body, hi = ek.body;
+        if (lo > hi) (lo, hi) = (hi, lo);
+        // A pair shares several cells; count it only in the cell of its overlap's lower corner.
+        ref var A = ref _bodies[lo];
+        ref var B = ref _bodies[hi];
+        if (Cell(MathF.Max(A.min.X, B.min.X)) != ej.cx || Cell(MathF.Max(A.min.Y, B.min.Y)) != ej.cy) return;
+        if (TestPair(lo, hi, out var t)) AddHit(lo, hi, t);
     }
 
     private static void AddHit(int a, int b, float t)

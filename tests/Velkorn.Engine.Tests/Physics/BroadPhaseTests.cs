@@ -27,6 +27,7 @@ public class BroadPhaseTests
             if (i % 50 == 0) go.transform.localScale = new Vector3(12, 8, 1);
         }
         Physics2D.IgnoreLayerCollision(1, 2);
+        Physics2D.IgnoreLayerCollision(3, 3); // a crowd of one side never meets itself
 
         for (var frame = 0; frame < 4; frame++)
         {
