@@ -226,12 +226,10 @@ internal sealed class DrawListPainter : IDisposable
             if (!Place(in c, true, out var pos, out var w, out var h, out var origin, out var rotation)) continue;
             var (sin, cos) = MathF.SinCos(rotation * MathF.PI / 180f);
             var (ac, asn) = (MathF.Abs(cos), MathF.Abs(sin));
-            // The quad's corners about its pivot, turned: their box, a pixel wider for edge pixels.
+            // The quad turned about its pivot, a pixel wider for edge pixels.
             var centre = new Vector2(w / 2f, h / 2f) - origin;
             var at = pos + new Vector2(centre.X * cos - centre.Y * sin, centre.X * sin + centre.Y * cos);
-            var reachX = (w * ac + h * asn) / 2f + 1f;
-            var reachY = (w * asn + h * ac) / 2f + 1f;
-            if (_occlusion.IsCovered(at.X - reachX, at.Y - reachY, at.X + reachX, at.Y + reachY))
+            if (_occlusion.IsCovered(at, w / 2f + 1f, h / 2f + 1f, cos, sin))
             {
                 _occlusion.Hide(i);
                 continue;

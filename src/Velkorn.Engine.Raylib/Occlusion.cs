@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Velkorn.Engine.Raylib;
 
 /// <summary>
@@ -43,21 +45,36 @@ internal sealed class Occlusion
         HiddenCount++;
     }
 
-    /// <summary>Whether every pixel of the box on screen is already covered (pixels off screen count as covered).</summary>
-    public bool IsCovered(float minX, float minY, float maxX, float maxY)
+    /// <summary>
+    /// Whether every pixel of a turned box (centre, half sizes along its own axes, turn) is
+    /// already covered: the cells of its upright bounds that it may touch must all be marked.
+    /// </summary>
+    public bool IsCovered(Vector2 centre, float halfX, float halfY, float cos, float sin)
     {
-        minX = MathF.Max(minX, 0f);
-        minY = MathF.Max(minY, 0f);
-        maxX = MathF.Min(maxX, _width);
-        maxY = MathF.Min(maxY, _height);
+        float ac = MathF.Abs(cos), asn = MathF.Abs(sin);
+        var reachX = halfX * ac + halfY * asn;
+        var reachY = halfX * asn + halfY * ac;
+        float minX = MathF.Max(centre.X - reachX, 0f), maxX = MathF.Min(centre.X + reachX, _width);
+        float minY = MathF.Max(centre.Y - reachY, 0f), maxY = MathF.Min(centre.Y + reachY, _height);
         if (minX >= maxX || minY >= maxY) return true;
         int x0 = (int)(minX / Cell), x1 = Math.Min(_columns - 1, (int)(maxX / Cell));
         int y0 = (int)(minY / Cell), y1 = Math.Min(_rows - 1, (int)(maxY / Cell));
+        // A cell can touch the box only if its centre lies within half its diagonal of it.
+        const float halfDiagonal = Cell * 0.7072f;
+        float limitX = halfX + halfDiagonal, limitY = halfY + halfDiagonal;
         for (var y = y0; y <= y1; y++)
         {
             var row = y * _columns;
+            var dy = (y + 0.5f) * Cell - centre.Y;
             for (var x = x0; x <= x1; x++)
-                if (!_covered[row + x]) return false;
+            {
+                if (_covered[row + x]) continue;
+                var dx = (x + 0.5f) * Cell - centre.X;
+                // The cell centre in the box's own axes (screen y down, turned clockwise).
+                var u = dx * cos + dy * sin;
+                var v = -dx * sin + dy * cos;
+                if (MathF.Abs(u) <= limitX && MathF.Abs(v) <= limitY) return false;
+            }
         }
         return true;
     }
