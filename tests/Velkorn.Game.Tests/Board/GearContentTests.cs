@@ -37,6 +37,8 @@ public class GearContentTests
     [InlineData("{\"gears\": [{" + Fire + ", \"CoinBuy\": 1, \"picture\": {\"color\": \"red\"}}]}", "at $.gears[0].picture.color", "not a #RRGGBB colour")]
     [InlineData("{\"gears\": [{" + Fire + ", \"CoinBuy\": 1}, {" + Fire + ", \"CoinBuy\": 1}]}", "at $.gears[1].TypeGear", "listed twice")]
     [InlineData("{\"gears\": []}", "at $.gears", "Fire has no record")]
+    [InlineData("{\"gears\": [{" + Fire + ", \"CoinBuy\": 1, \"sound\": {\"duration\": 1e9}}]}", "at $.gears[0].sound.duration", "at most 2 seconds")]
+    [InlineData("{\"gears\": [{" + Fire + ", \"CoinBuy\": 1, \"sound\": {\"kind\": \"noise\", \"duration\": 0}}]}", "at $.gears[0].sound.duration", "more than 0")]
     public void A_damaged_gear_table_fails_naming_the_resource_and_the_path(string json, string path, string reason)
     {
         var error = Assert.Throws<InvalidDataException>(() => GearContent.Parse(json));

@@ -62,7 +62,7 @@ public static class GearContent
                 isLock = g.isLock,
                 ImItem = MakeSprite("Gear/" + type, g.picture, 0.8f, source, at + ".picture"),
                 ImOther = MakeSprite("Projectile/" + type, g.projectile, 0.3f, source, at + ".projectile"),
-                AudioEFGear = MakeSound("Gear/" + type, g.sound),
+                AudioEFGear = MakeSound("Gear/" + type, g.sound, source, at + ".sound"),
             });
         }
         foreach (var type in Enum.GetValues<typeGear>())
@@ -91,10 +91,18 @@ public static class GearContent
         return Color.TryParseHex(hex, out var c) ? c : throw ContentJson.Fault(source, at, $"\"{hex}\" is not a #RRGGBB colour");
     }
 
-    private static AudioClip MakeSound(string name, GearSound? sound)
+    // Sounds are made in memory at start: a slip in the table must not ask for minutes of samples.
+    private const float MaxSoundSeconds = 2f;
+    private const int MaxSoundNotes = 32;
+
+    private static AudioClip MakeSound(string name, GearSound? sound, string source, string at)
     {
         var volume = sound?.volume ?? 0.3f;
         var duration = sound?.duration ?? 0.12f;
+        if (!(duration > 0f && duration <= MaxSoundSeconds))
+            throw ContentJson.Fault(source, at + ".duration", $"must be more than 0 and at most {MaxSoundSeconds} seconds ({duration})");
+        if (sound?.notes is { Length: > MaxSoundNotes } many)
+            throw ContentJson.Fault(source, at + ".notes", $"at most {MaxSoundNotes} notes ({many.Length})");
         var wave = sound?.wave ?? Waveform.Sine;
         switch (sound?.kind ?? GearSoundKind.chirp)
         {
