@@ -66,6 +66,13 @@ public abstract class Behaviour : EngineObject
     public virtual void OnApplicationPause(bool paused) { }
     public virtual void OnApplicationQuit() { }
 
+    /// <summary>
+    /// True while the behaviour has work that must end before the program does (a save in
+    /// flight). After the quit callbacks the host runs only such behaviours' routines until this
+    /// is false everywhere, or <see cref="Hosting.EngineHost.QuitHoldSeconds"/> have passed.
+    /// </summary>
+    public virtual bool HoldsQuit => false;
+
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);

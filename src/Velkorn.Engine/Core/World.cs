@@ -254,7 +254,10 @@ internal static class World
 
     public static void AddRoutine(Coroutine routine) => _routines.Add((routine, routine.Run));
 
-    public static void RunRoutines()
+    public static void RunRoutines() => RunRoutines(null);
+
+    /// <summary>Advances the routines that are ready; with <paramref name="only"/>, just those of the behaviours it accepts.</summary>
+    public static void RunRoutines(Func<Behaviour, bool>? only)
     {
         var count = _routines.Count;
         var finished = false;
@@ -266,7 +269,7 @@ internal static class World
                 finished = true;
                 continue;
             }
-            if (!r.IsDone) r.Advance();
+            if (!r.IsDone && (only == null || only(r.Owner))) r.Advance();
             if (r.IsDone) finished = true;
         }
         if (!finished) return;

@@ -58,13 +58,45 @@ public abstract class EngineHost : IDisposable
         if (paused) Prefs.WaitForWrites();
     }
 
-    /// <summary>Tells every live behaviour the application quits, then waits for the store to be written.</summary>
+    /// <summary>How long a quit waits, at most, for behaviours that hold it (<see cref="Behaviour.HoldsQuit"/>).</summary>
+    public static double QuitHoldSeconds { get; set; } = 5;
+
+    /// <summary>
+    /// Tells every live behaviour the application quits, lets the ones that hold the quit finish
+    /// (only their routines run, no frame of the scene), then waits for the store to be written.
+    /// </summary>
     public void Quit()
     {
         if (_quit) return;
         _quit = true;
         World.Broadcast(static b => b.OnApplicationQuit());
+        FinishHeldWork();
         Prefs.WaitForWrites();
+    }
+
+    private static void FinishHeldWork()
+    {
+        var holders = new HashSet<Behaviour>();
+        World.Broadcast(b =>
+        {
+            if (b.HoldsQuit) holders.Add(b);
+        });
+        if (holders.Count == 0) return;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var last = 0.0;
+        while (holders.Any(static b => EngineObject.Alive(b) && b.HoldsQuit))
+        {
+            var now = watch.Elapsed.TotalSeconds;
+            if (now > QuitHoldSeconds)
+            {
+                Debug.LogWarning($"EngineHost: quit without waiting longer for {string.Join(", ", holders.Where(static b => EngineObject.Alive(b) && b.HoldsQuit).Select(static b => b.GetType().Name))}");
+                return;
+            }
+            Time.Advance(now - last);
+            last = now;
+            World.RunRoutines(holders.Contains);
+            Thread.Sleep(1);
+        }
     }
 
     public int ObjectCount => World.Objects.Count;
