@@ -25,6 +25,7 @@ public sealed class GoogleSdkBootstrapFlow : Behaviour
     internal INetworkClient? networkClient;
     internal GameServerApi? gameServerApi;
     internal ILoginProvider? loginProvider;
+    internal CloudSaveService? cloudSaveService;
     internal LoginGateway? loginGateway;
     internal GiftCodeRedeemService? giftCodeRedeemService;
     internal IProjectStartupAdapter? startupAdapter;
@@ -62,15 +63,18 @@ public sealed class GoogleSdkBootstrapFlow : Behaviour
     // Billing is built by its own change; until then payments are never ready.
     public bool CanUsePayments => false;
 
-    public void MarkCloudSaveDirty(string reason) => SkipCloudSave("mark dirty", reason);
-
-    public void SaveCloudSaveNow(string reason) => SkipCloudSave("save now", reason);
-
-    private void SkipCloudSave(string what, string reason)
+    public void MarkCloudSaveDirty(string reason)
     {
-        if (!CanUseOnlineFeatures) return;
-        Debug.Log($"GoogleSdkBootstrapFlow: cloud save is not built yet; {what} ({reason}) skipped");
+        if (cloudSaveService != null && CanUseOnlineFeatures) cloudSaveService.MarkDirty(this, reason);
     }
+
+    public void SaveCloudSaveNow(string reason)
+    {
+        if (cloudSaveService != null && CanUseOnlineFeatures) cloudSaveService.SaveNow(this, reason);
+    }
+
+    /// <summary>A quit waits for the cloud save in flight, or the last change would only be on this computer.</summary>
+    public override bool HoldsQuit => cloudSaveService?.IsSaving == true;
 
     /// <summary>Purchases are built by their own change; until then the store says it is not ready.</summary>
     public void StartPurchaseByProductId(string productId)
@@ -101,7 +105,8 @@ public sealed class GoogleSdkBootstrapFlow : Behaviour
         gameServerApi = new GameServerApi(config, networkClient, jwtSession);
         loginProvider = LoginProviderFactory?.Invoke(config) ?? new GoogleLoginProvider(config);
         loginProvider.Initialize();
-        // Billing, rewards, cloud save and order recovery come with their own changes.
+        // Billing, rewards and order recovery come with their own changes.
+        cloudSaveService = new CloudSaveService(gameServerApi, new VelkornCloudSaveAdapter(), config);
         giftCodeRedeemService = new GiftCodeRedeemService(gameServerApi, new VelkornGiftCodeRewardAdapter());
         loginGateway = LoginGateway.EnsureInstance();
         if (Alive(loginGateway))
@@ -184,7 +189,9 @@ public sealed class GoogleSdkBootstrapFlow : Behaviour
         UpdateProgress(0.65f, VelkornText.LoadingBilling);
         Debug.Log("GoogleSdkBootstrapFlow: billing is not built yet; store preparation skipped");
         UpdateProgress(0.78f, VelkornText.LoadingCloud);
-        Debug.Log("GoogleSdkBootstrapFlow: cloud save is not built yet; first sync skipped");
+        var synced = false;
+        cloudSaveService!.TryInitialSync(this, () => synced = true);
+        while (!synced) yield return null;
         UpdateProgress(0.9f, VelkornText.LoadingRecovery);
         Debug.Log("GoogleSdkBootstrapFlow: order recovery is not built yet; pending purchases not checked");
 
