@@ -25,26 +25,26 @@ public partial class GameControl
         if (txtCoin != null) txtCoin.text = NumberText.Of(Coin);
     }
 
-    /// <summary>Changes the gold owned and stores it; a gain is announced and marks the cloud copy out of date.</summary>
+    /// <summary>Changes the gold owned and stores it; any change marks the cloud copy out of date, a gain is announced.</summary>
     public void CHangeGold(int amount)
     {
         Gold = Sum(Gold, amount);
         Prefs.SetInt(KeySave.Gold, Gold);
         Prefs.Save();
-        if (amount <= 0) return;
-        FloatingMessage.ShowCurrencyAdded(true, amount);
-        GoogleSdkRuntime.MarkCloudSaveDirty(ReasonGold);
+        // Spending marks too: the cloud keeps the larger count, so an unsent spend would come back.
+        if (amount != 0) GoogleSdkRuntime.MarkCloudSaveDirty(ReasonGold);
+        if (amount > 0) FloatingMessage.ShowCurrencyAdded(true, amount);
     }
 
-    /// <summary>Changes the diamonds owned and stores them; a gain is announced and marks the cloud copy out of date.</summary>
+    /// <summary>Changes the diamonds owned and stores them; any change marks the cloud copy out of date, a gain is announced.</summary>
     public void CHangeGem(int amount)
     {
         Gem = Sum(Gem, amount);
         Prefs.SetInt(KeySave.Gem, Gem);
         Prefs.Save();
-        if (amount <= 0) return;
-        FloatingMessage.ShowCurrencyAdded(false, amount);
-        GoogleSdkRuntime.MarkCloudSaveDirty(ReasonGem);
+        // Spending marks too: the cloud keeps the larger count, so an unsent spend would come back.
+        if (amount != 0) GoogleSdkRuntime.MarkCloudSaveDirty(ReasonGem);
+        if (amount > 0) FloatingMessage.ShowCurrencyAdded(false, amount);
     }
 
     // Summed wide: a wrapped sum would store a fortune as a debt.

@@ -128,9 +128,9 @@ public class MenuControl : Behaviour
         ShowGold();
         Prefs.SetInt(KeySave.Gold, Gold);
         Prefs.Save();
-        if (g <= 0) return;
-        FloatingMessage.ShowCurrencyAdded(true, g);
-        GoogleSdkRuntime.MarkCloudSaveDirty(ReasonGold);
+        // Spending marks too: the cloud keeps the larger count, so an unsent spend would come back.
+        if (g != 0) GoogleSdkRuntime.MarkCloudSaveDirty(ReasonGold);
+        if (g > 0) FloatingMessage.ShowCurrencyAdded(true, g);
     }
 
     public void CHangeGem(int g)
@@ -139,9 +139,9 @@ public class MenuControl : Behaviour
         ShowGem();
         Prefs.SetInt(KeySave.Gem, Gem);
         Prefs.Save();
-        if (g <= 0) return;
-        FloatingMessage.ShowCurrencyAdded(false, g);
-        GoogleSdkRuntime.MarkCloudSaveDirty(ReasonGem);
+        // Spending marks too: the cloud keeps the larger count, so an unsent spend would come back.
+        if (g != 0) GoogleSdkRuntime.MarkCloudSaveDirty(ReasonGem);
+        if (g > 0) FloatingMessage.ShowCurrencyAdded(false, g);
     }
 
     // Summed wide: a wrapped sum would store a fortune as a debt.

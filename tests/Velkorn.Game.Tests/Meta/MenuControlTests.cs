@@ -202,7 +202,7 @@ public class MenuControlTests
     }
 
     [Fact]
-    public void Gains_are_announced_and_mark_the_cloud_copy_spending_stores_quietly()
+    public void Every_change_marks_the_cloud_copy_and_only_gains_are_announced()
     {
         using var f = new MenuFixture();
         MenuFixture.SetCurrency(0, 200);
@@ -211,7 +211,9 @@ public class MenuControlTests
         menu.CHangeGem(-100);
         Assert.Equal(100, Prefs.GetInt(KeySave.Gem));
         Assert.Equal(0, FloatingMessage.instance?.PendingCount ?? 0);
-        Assert.DoesNotContain(f.Host.Logs, l => l.text.Contains("MarkCloudSaveDirty", StringComparison.Ordinal));
+        // The cloud keeps the larger count, so an unmarked spend would come back at the next start.
+        Assert.True(f.Host.Logged("GoogleSdkRuntime: MarkCloudSaveDirty(diamond_changed) with no live flow"));
+        f.Host.ClearLogs();
 
         menu.CHangeGem(50);
         menu.CHangeGold(70);
