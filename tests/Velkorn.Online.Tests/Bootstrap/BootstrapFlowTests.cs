@@ -128,10 +128,12 @@ public sealed class BootstrapFlowTests
     public async Task Cloud_saves_before_sign_in_do_nothing()
     {
         await using var f = await FlowFixture.StartAsync();
-        f.Start();
+        var flow = f.Start();
         GoogleSdkRuntime.MarkCloudSaveDirty("gold_changed");
         GoogleSdkRuntime.SaveCloudSaveNow("back_home");
         f.Host.Pause(true);
-        Assert.DoesNotContain(f.Host.Logs, l => l.text.Contains("cloud save is not built yet; save now", StringComparison.Ordinal));
+        Assert.NotNull(flow.cloudSaveService);
+        Assert.False(flow.cloudSaveService!.IsDirty);
+        Assert.False(flow.cloudSaveService.IsSaving);
     }
 }
