@@ -173,6 +173,79 @@ public class LifecycleTests
         Assert.DoesNotContain("Quit", off.Log);
     }
 
+    /// <summary>Starts a routine at quit and holds the quit until it ends (or forever).</summary>
+    private sealed class QuitSaver : Behaviour
+    {
+        public bool Forever;
+        public bool Saving;
+        public bool Done;
+        public override bool HoldsQuit => Saving;
+
+        public override void OnApplicationQuit()
+        {
+            Saving = true;
+            StartCoroutine(Save());
+        }
+
+        private System.Collections.IEnumerator Save()
+        {
+            for (var i = 0; i < 3 || Forever; i++) yield return null;
+            yield return new WaitForSecondsRealtime(0.05f);
+            Done = true;
+            Saving = false;
+        }
+    }
+
+    private sealed class Bystander : Behaviour
+    {
+        public int Updates;
+        public int RoutineSteps;
+        public override void Start() => StartCoroutine(Count());
+        public override void Update() => Updates++;
+
+        private System.Collections.IEnumerator Count()
+        {
+            while (true)
+            {
+                RoutineSteps++;
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_quit_runs_only_the_routines_of_behaviours_that_hold_it_until_they_let_go()
+    {
+        using var host = new HeadlessHost();
+        var saver = new GameObject("saver").AddComponent<QuitSaver>();
+        var other = new GameObject("other").AddComponent<Bystander>();
+        host.RunFrames(2);
+        var (updates, steps) = (other.Updates, other.RoutineSteps);
+        host.Quit();
+        Assert.True(saver.Done, "the quit did not wait for the held routine");
+        Assert.Equal((updates, steps), (other.Updates, other.RoutineSteps));
+    }
+
+    [Fact]
+    public void A_quit_held_forever_ends_after_the_limit_with_a_warning()
+    {
+        var limit = EngineHost.QuitHoldSeconds;
+        EngineHost.QuitHoldSeconds = 0.2;
+        try
+        {
+            using var host = new HeadlessHost();
+            var saver = new GameObject("saver").AddComponent<QuitSaver>();
+            saver.Forever = true;
+            host.Quit();
+            Assert.False(saver.Done);
+            Assert.Contains(host.Logs, l => l.level == LogLevel.Warning && l.text.Contains("QuitSaver", StringComparison.Ordinal));
+        }
+        finally
+        {
+            EngineHost.QuitHoldSeconds = limit;
+        }
+    }
+
     [Fact]
     public void Exceptions_in_a_behaviour_do_not_stop_the_others()
     {
