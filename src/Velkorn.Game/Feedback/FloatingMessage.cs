@@ -26,6 +26,8 @@ public class FloatingMessage : Behaviour
     public const string ItemName = "FloatingMessageItem";
     public const int OverlaySortingOrder = 32767;
 
+    public const string LogPrefix = "FloatingMessage: ";
+
     public static FloatingMessage? instance;
 
     private readonly Queue<string> pendingMessages = new();
@@ -108,6 +110,8 @@ public class FloatingMessage : Behaviour
 
     private void Enqueue(string text)
     {
+        // In the log, so that a run's messages can be read back (the player's view of a purchase).
+        Debug.Log(LogPrefix + text);
         pendingMessages.Enqueue(text);
         if (isShowing) return;
         if (!gameObject.activeInHierarchy) return; // shown once the object is active again

@@ -59,3 +59,11 @@ public sealed class Calls<T>
 
     public ServiceResult<T> Single() => Assert.Single(Results);
 }
+
+/// <summary>The floating messages a run showed, read back from its log.</summary>
+public static class Shown
+{
+    public static List<string> Messages(HeadlessHost host) =>
+        host.Logs.Where(l => l.text.StartsWith(FloatingMessage.LogPrefix, StringComparison.Ordinal))
+            .Select(l => l.text[FloatingMessage.LogPrefix.Length..]).ToList();
+}
