@@ -25,10 +25,12 @@ internal sealed class DesktopOnline : IAsyncDisposable
     private readonly Task<ServerHost>? starting;
     private readonly string? externalConfig;
     private readonly string appSecret;
+    private readonly string dataFolder;
     private ServerHost? server;
 
-    private DesktopOnline(Task<ServerHost>? starting, string? externalConfig, string appSecret)
+    private DesktopOnline(Task<ServerHost>? starting, string? externalConfig, string appSecret, string dataFolder)
     {
+        this.dataFolder = dataFolder;
         this.starting = starting;
         this.externalConfig = externalConfig;
         this.appSecret = appSecret;
@@ -55,9 +57,9 @@ internal sealed class DesktopOnline : IAsyncDisposable
             {
                 throw new InvalidOperationException($"{configPath} is not readable: {e.Message}");
             }
-            if (!string.IsNullOrEmpty(named?.gameServerBaseUrl)) return new DesktopOnline(null, text, secret);
+            if (!string.IsNullOrEmpty(named?.gameServerBaseUrl)) return new DesktopOnline(null, text, secret, dataFolder);
         }
-        return new DesktopOnline(ServerHost.StartAsync(EmbeddedSettings(dataFolder, secret)), null, secret);
+        return new DesktopOnline(ServerHost.StartAsync(EmbeddedSettings(dataFolder, secret)), null, secret, dataFolder);
     }
 
     /// <summary>
@@ -92,7 +94,13 @@ internal sealed class DesktopOnline : IAsyncDisposable
         }
         Resources.OverrideText(GoogleSdkLocalConfig.ResourcePath, config);
         GoogleSdkBootstrapFlow.LoginProviderFactory = InstallationIdentity.Provider;
+        // The test store keeps a ledger only beside our own server, which consumes from it; a
+        // named server cannot, and a ledger it never consumes would be granted at every start.
+        var ledger = starting != null ? new TestStoreLedger(LedgerPath(dataFolder)) : null;
+        GoogleSdkBootstrapFlow.BillingFactory = _ => new EditorBillingStub(ledger);
     }
+
+    internal static string LedgerPath(string dataFolder) => Path.Combine(dataFolder, TestStoreLedger.DefaultFileName);
 
     /// <summary>The embedded server's settings: our own database, device sign-in and the test store on.</summary>
     internal static ServerSettings EmbeddedSettings(string dataFolder, string appSecret)
@@ -107,6 +115,7 @@ internal sealed class DesktopOnline : IAsyncDisposable
         settings.DatabasePath = Path.Combine(dataFolder, DatabaseFileName);
         settings.EnableDeviceSignIn = true;
         settings.EnableLocalStoreVerifier = true;
+        settings.LocalStoreLedgerPath = LedgerPath(dataFolder);
         settings.ExtraLoggerProvider = new EngineLogProvider();
         return settings;
     }

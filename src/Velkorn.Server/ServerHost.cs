@@ -70,7 +70,7 @@ internal sealed class ServerCore : IDisposable
             IStoreVerifier? storeVerifier = settings.StoreVerifier;
             if (storeVerifier is null && settings.EnableLocalStoreVerifier)
             {
-                storeVerifier = new LocalStoreVerifier();
+                storeVerifier = new LocalStoreVerifier(settings.LocalStoreLedgerPath);
                 log.LogWarning("The local store verifier is on: every purchase token is accepted (desktop test store)");
             }
 

@@ -55,6 +55,12 @@ public sealed class ServerSettings
     /// <summary>Accepts the desktop test store's purchases (which are free). For local play only.</summary>
     public bool EnableLocalStoreVerifier { get; set; }
 
+    /// <summary>
+    /// The desktop test store's ledger of sold purchases, where the local verifier consumes them (null: none). Set
+    /// by the program that embeds the server beside its test store; not read from a settings file.
+    /// </summary>
+    public string? LocalStoreLedgerPath { get; set; }
+
     /// <summary>Requests per minute per player (per address before sign-in); bursts up to the same number.</summary>
     public int RateLimitPerMinute { get; set; } = 120;
 

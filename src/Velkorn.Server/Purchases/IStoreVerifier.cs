@@ -19,14 +19,19 @@ public interface IStoreVerifier
 
 /// <summary>
 /// The desktop test store: its purchases are free, so every non-empty token is a purchase of the product that the
-/// order names. Registered only when <see cref="ServerSettings.EnableLocalStoreVerifier"/> is set.
+/// order names. Registered only when <see cref="ServerSettings.EnableLocalStoreVerifier"/> is set. With a ledger
+/// (the test store's list of sold purchases) consuming removes the purchase from it, so the store stops listing it.
 /// </summary>
-public sealed class LocalStoreVerifier : IStoreVerifier
+public sealed class LocalStoreVerifier(string? ledgerPath = null) : IStoreVerifier
 {
     public Task<StoreVerification> VerifyAsync(string productId, string purchaseToken, string? storeOrderId, CancellationToken ct = default) =>
         Task.FromResult(string.IsNullOrWhiteSpace(purchaseToken)
             ? new StoreVerification(StorePurchaseState.Invalid, null, null, "empty token")
             : new StoreVerification(StorePurchaseState.Purchased, productId, storeOrderId, null));
 
-    public Task ConsumeAsync(string productId, string purchaseToken, CancellationToken ct = default) => Task.CompletedTask;
+    public Task ConsumeAsync(string productId, string purchaseToken, CancellationToken ct = default)
+    {
+        if (ledgerPath != null) LocalStoreLedger.Consume(ledgerPath, purchaseToken);
+        return Task.CompletedTask;
+    }
 }

@@ -54,8 +54,7 @@ public sealed class BootstrapFlowTests
         Assert.Equal([0.05f, 0.15f, 0.25f, 0.45f, 0.65f, 0.78f, 0.9f, 1f], f.Adapter.Progress.Select(p => p.progress));
         Assert.Equal(VelkornText.LoadingDone, f.Adapter.Progress[^1].status);
         Assert.True(GoogleSdkRuntime.CanUseOnlineFeatures);
-        Assert.False(GoogleSdkRuntime.CanUsePayments);
-        Assert.Contains(f.Host.Logs, l => l.text.Contains("billing is not built yet", StringComparison.Ordinal));
+        Assert.True(GoogleSdkRuntime.CanUsePayments);
     }
 
     [Fact]

@@ -34,6 +34,40 @@ public sealed class ScriptedLoginProvider : ILoginProvider
     public void SignOut(Behaviour? runner, Action<PlatformSignOutResult>? callback) => callback?.Invoke(new PlatformSignOutResult { Success = true });
 }
 
+/// <summary>A store that answers from a script at once: paid by default, and listing what it holds.</summary>
+public sealed class ScriptedBilling : IPlatformBilling
+{
+    public Func<RechargeProductDefinition?, PlatformPurchaseResult> Pay { get; set; } = d =>
+        new(true, false, null, new PlatformPurchaseRecord(d?.ProductId ?? "", Guid.NewGuid().ToString("N"), "GPA.1", PlatformPurchaseRecord.Purchased, ""));
+    public List<PlatformPurchaseRecord> Held { get; } = new();
+    public List<PlatformPurchaseRecord> Paid { get; } = new();
+    public int Restores { get; private set; }
+
+    public bool IsAvailable => true;
+    public bool IsReady { get; private set; }
+
+    public void Initialize(Behaviour? runner, IReadOnlyList<RechargeProductDefinition>? products, Action<bool, string>? callback)
+    {
+        IsReady = true;
+        callback?.Invoke(true, "");
+    }
+
+    public string GetLocalizedPrice(string? productId) => "";
+
+    public void Purchase(Behaviour? runner, RechargeProductDefinition? definition, string? obfuscatedAccountId, Action<PlatformPurchaseResult>? callback)
+    {
+        var result = Pay(definition);
+        if (result.Purchase != null) Paid.Add(result.Purchase);
+        callback?.Invoke(result);
+    }
+
+    public void RestorePurchases(Behaviour? runner, Action<IReadOnlyList<PlatformPurchaseRecord>>? callback)
+    {
+        Restores++;
+        callback?.Invoke(Held.ToList());
+    }
+}
+
 /// <summary>Records every start-up report.</summary>
 public sealed class RecordingAdapter : IProjectStartupAdapter
 {
@@ -70,8 +104,9 @@ public sealed class FlowFixture : IAsyncDisposable
     public HeadlessHost Host { get; }
     public ScriptedLoginProvider Provider { get; } = new();
     public RecordingAdapter Adapter { get; } = new();
+    public ScriptedBilling Billing { get; } = new();
 
-    public static async Task<FlowFixture> StartAsync(bool withConfig = true)
+    public static async Task<FlowFixture> StartAsync(bool withConfig = true, Velkorn.Server.Purchases.IStoreVerifier? storeVerifier = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "velkorn-flow-tests", Guid.NewGuid().ToString("N"));
         var server = await ServerHost.StartAsync(new ServerSettings
@@ -80,6 +115,15 @@ public sealed class FlowFixture : IAsyncDisposable
             AppSecret = AppSecret,
             DatabasePath = Path.Combine(folder, "server.db"),
             EnableDeviceSignIn = true,
+            EnableLocalStoreVerifier = true,
+            StoreVerifier = storeVerifier,
+            // The shipped packs, with the first-purchase bonus the shipped settings give.
+            Products = RechargeProductCatalog.Instance.AllProducts.Select(p => new ServerProduct
+            {
+                ProductId = p.ProductId,
+                Diamonds = VelkornPurchaseRewardResolver.ResolveDiamondAmount(p),
+                FirstPurchaseBonus = VelkornPurchaseRewardResolver.ResolveDiamondAmount(p),
+            }).ToList(),
             RateLimitPerMinute = 10_000,
         });
         var host = new HeadlessHost();
@@ -98,6 +142,7 @@ public sealed class FlowFixture : IAsyncDisposable
         }
         var fixture = new FlowFixture(folder, server, host);
         GoogleSdkBootstrapFlow.LoginProviderFactory = _ => fixture.Provider;
+        GoogleSdkBootstrapFlow.BillingFactory = _ => fixture.Billing;
         return fixture;
     }
 
@@ -119,6 +164,7 @@ public sealed class FlowFixture : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         GoogleSdkBootstrapFlow.LoginProviderFactory = null;
+        GoogleSdkBootstrapFlow.BillingFactory = null;
         Host.Dispose();
         await Server.DisposeAsync();
         try

@@ -8,7 +8,7 @@ namespace Velkorn.Online;
 /// player in (silently when it can, else through the login view) and reports progress to the
 /// loading scene. Lives on its own persistent object for the rest of the run.
 /// </summary>
-public sealed class GoogleSdkBootstrapFlow : Behaviour
+public sealed partial class GoogleSdkBootstrapFlow : Behaviour
 {
     public const string ObjectName = "GoogleSdkBootstrapFlow";
 
@@ -60,9 +60,6 @@ public sealed class GoogleSdkBootstrapFlow : Behaviour
 
     public bool CanUseOnlineFeatures => jwtSession != null && jwtSession.HasValidToken();
 
-    // Billing is built by its own change; until then payments are never ready.
-    public bool CanUsePayments => false;
-
     public void MarkCloudSaveDirty(string reason)
     {
         if (cloudSaveService != null && CanUseOnlineFeatures) cloudSaveService.MarkDirty(this, reason);
@@ -75,13 +72,6 @@ public sealed class GoogleSdkBootstrapFlow : Behaviour
 
     /// <summary>A quit waits for the cloud save in flight, or the last change would only be on this computer.</summary>
     public override bool HoldsQuit => cloudSaveService?.IsSaving == true;
-
-    /// <summary>Purchases are built by their own change; until then the store says it is not ready.</summary>
-    public void StartPurchaseByProductId(string productId)
-    {
-        Debug.Log($"GoogleSdkBootstrapFlow: purchases are not built yet; {productId} not bought");
-        FloatingMessage.Show(VelkornText.StoreUnavailable);
-    }
 
     public override void OnApplicationPause(bool paused)
     {
@@ -105,9 +95,9 @@ public sealed class GoogleSdkBootstrapFlow : Behaviour
         gameServerApi = new GameServerApi(config, networkClient, jwtSession);
         loginProvider = LoginProviderFactory?.Invoke(config) ?? new GoogleLoginProvider(config);
         loginProvider.Initialize();
-        // Billing, rewards and order recovery come with their own changes.
         cloudSaveService = new CloudSaveService(gameServerApi, new VelkornCloudSaveAdapter(), config);
         giftCodeRedeemService = new GiftCodeRedeemService(gameServerApi, new VelkornGiftCodeRewardAdapter());
+        InitializeCommerce();
         loginGateway = LoginGateway.EnsureInstance();
         if (Alive(loginGateway))
         {
@@ -187,13 +177,13 @@ public sealed class GoogleSdkBootstrapFlow : Behaviour
         }
 
         UpdateProgress(0.65f, VelkornText.LoadingBilling);
-        Debug.Log("GoogleSdkBootstrapFlow: billing is not built yet; store preparation skipped");
+        yield return PrepareStoreRoutine();
         UpdateProgress(0.78f, VelkornText.LoadingCloud);
         var synced = false;
         cloudSaveService!.TryInitialSync(this, () => synced = true);
         while (!synced) yield return null;
         UpdateProgress(0.9f, VelkornText.LoadingRecovery);
-        Debug.Log("GoogleSdkBootstrapFlow: order recovery is not built yet; pending purchases not checked");
+        yield return RecoverOrdersRoutine();
 
         UpdateProgress(1f, VelkornText.LoadingDone);
         OnlineLoadingOverlay.Hide();

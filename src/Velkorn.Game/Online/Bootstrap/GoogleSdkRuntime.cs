@@ -68,5 +68,8 @@ public static class GoogleSdkRuntime
 
     public static bool CanUsePayments => LiveFlow?.CanUsePayments == true;
 
+    /// <summary>Whether purchases go to the free test store (runs without Google Play).</summary>
+    public static bool IsTestStore => LiveFlow?.IsTestStore == true;
+
     public static bool IsBootstrapCompleted => LiveFlow?.IsBootstrapCompleted == true;
 }

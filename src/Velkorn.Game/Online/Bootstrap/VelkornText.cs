@@ -23,6 +23,10 @@ public static class VelkornText
     public const string PaymentPending = "Purchase verification is pending. Rewards will be restored automatically.";
     public const string PaymentSuccess = "Purchase complete.";
     public const string StoreUnavailable = "Store is not ready. Please try again later.";
+    public const string ProductNotConfigured = "Product is not configured.";
+
+    // Runs without Google Play sell from a test store: it says so wherever a purchase is offered or made.
+    public const string TestStoreNote = "Test store: purchases are free and no money is taken.";
     public const string GiftCodeTitle = "Gift Code";
     public const string GiftCodeRewardsTitle = "Rewards Received";
     public const string GiftCodeRewardsReceived = "Rewards have been delivered.";
