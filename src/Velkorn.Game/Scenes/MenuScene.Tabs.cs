@@ -12,7 +12,11 @@ public static partial class MenuScene
         ("1,000", "10"), ("5,500", "50"), ("12,000", "100"), ("30,000", "230"),
     ];
 
-    public const string DiamondShopClosed = "The diamond shop is not open yet. Diamonds come from battles, daily missions and the login bonus.";
+    /// <summary>Diamond tiles: the pack's diamonds and its price in dollars.</summary>
+    public static readonly (int diamonds, string priceUsd)[] DiamondTiles =
+    [
+        (40, "0.99"), (220, "4.99"), (500, "9.99"), (800, "14.99"), (1200, "19.99"), (2000, "29.99"), (3500, "49.99"), (7200, "99.99"),
+    ];
 
     // ---- shop ----
 
@@ -20,7 +24,7 @@ public static partial class MenuScene
     {
         var view = UiKit.Rect(body, "ShopScroll", Centre, Vector2.Zero, BodySize);
         view.gameObject.AddComponent(new Image { color = new Color(0f, 0f, 0f, 0.001f) });
-        var content = UiKit.Rect(view.transform, "Content", Top, Vector2.Zero, new Vector2(BodySize.X, 1180));
+        var content = UiKit.Rect(view.transform, "Content", Top, Vector2.Zero, new Vector2(BodySize.X, 1630));
         content.pivot = Top;
         menu.shopScrollRect = view.gameObject.AddComponent(new ScrollRect { content = content, viewport = view, scrollSensitivity = 60f });
 
@@ -31,14 +35,27 @@ public static partial class MenuScene
         for (var i = 0; i < GoldTiles.Length; i++)
             GoldTile(gold.transform, i, new Vector2((i - 1.5f) * 440f, -60));
 
-        var diamonds = UiKit.Rect(content.transform, "DiamondShopSection", Top, new Vector2(0, -600), new Vector2(BodySize.X, 560));
+        var diamonds = UiKit.Rect(content.transform, "DiamondShopSection", Top, new Vector2(0, -600), new Vector2(BodySize.X, 1020));
         diamonds.pivot = Top;
         menu.diamondShopSection = diamonds;
         Lbl(diamonds.transform, "Title", "Diamonds", Top, new Vector2(0, -40), new Vector2(800, 80), 60, MenuArt.Diamond);
-        var closed = Pnl(diamonds.transform, "Closed", Centre, new Vector2(0, -30), new Vector2(1400, 300), MenuArt.Card);
-        Picture(closed.transform, "Icon", MenuArt.Gem, new Vector2(0f, 0.5f), new Vector2(140, 0), new Vector2(150, 150));
-        var note = Lbl(closed.transform, "TxtClosed", DiamondShopClosed, Centre, new Vector2(90, 0), new Vector2(1050, 240), 44);
-        note.enableWordWrapping = true;
+        var note = Lbl(diamonds.transform, "TxtStoreNote", "", Top, new Vector2(0, -100), new Vector2(1600, 50), 34);
+        note.gameObject.AddComponent<ShopStoreNote>();
+        for (var i = 0; i < DiamondTiles.Length; i++)
+            DiamondTile(diamonds.transform, i, new Vector2((i % 4 - 1.5f) * 440f, -130 - i / 4 * 430));
+    }
+
+    private static void DiamondTile(Transform parent, int index, Vector2 position)
+    {
+        var (amount, price) = DiamondTiles[index];
+        var tile = Pnl(parent, "DiamondTile" + index, Top, position, new Vector2(400, 400), MenuArt.Card);
+        tile.rectTransform.pivot = Top;
+        Picture(tile.transform, "Icon", MenuArt.Gem, Top, new Vector2(0, -100), new Vector2(100 + index * 10, 100 + index * 10));
+        Lbl(tile.transform, "TxtAmount", amount.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), Centre, new Vector2(0, -10), new Vector2(360, 80), 60, MenuArt.Diamond);
+        var buy = Pnl(tile.transform, "Price", Bottom, new Vector2(0, 70), new Vector2(300, 90), MenuArt.Good, blocks: false);
+        Lbl(buy.transform, "TxtPrice", "$", Centre, Vector2.Zero, new Vector2(280, 80), 48, UiKit.Ink);
+        tile.gameObject.AddComponent(new Button { targetGraphic = tile });
+        tile.gameObject.AddComponent(new ShopProductPoint { diamondAmount = amount, priceUsd = price });
     }
 
     private static void GoldTile(Transform parent, int index, Vector2 position)

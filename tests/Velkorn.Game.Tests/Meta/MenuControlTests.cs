@@ -236,8 +236,9 @@ public class MenuControlTests
         f.Click(MenuFixture.ButtonIn("PnGem", "BtAddGem"));
         f.Step(2);
         Assert.Equal(MenuControl.ShopTab, menu.CurrentTab);
-        Assert.Equal(0f, menu.shopScrollRect!.verticalNormalizedPosition, 2);
-        Assert.True(MenuFixture.Named<Text>("TxtClosed").gameObject.activeInHierarchy);
+        // the diamond section sits below the gold one, with its tiles under it
+        Assert.InRange(menu.shopScrollRect!.verticalNormalizedPosition, 0f, 0.5f);
+        Assert.True(MenuFixture.Named<Text>("TxtStoreNote").gameObject.activeInHierarchy);
 
         f.Click(MenuFixture.ButtonIn("PnGold", "BtAddGold"));
         f.Step(2);
