@@ -28,10 +28,10 @@ public sealed class StartupTests : IDisposable
         }
     }
 
-    private static bool InScene(string name) => SceneManager.activeSceneName == name && !SceneManager.IsLoading;
+    internal static bool InScene(string name) => SceneManager.activeSceneName == name && !SceneManager.IsLoading;
 
     /// <summary>Opens both documents, is refused while unticked, ticks, signs in, and lands in the tutorial.</summary>
-    private static void SignInThroughConsent(ProgramRun run)
+    internal static void SignInThroughConsent(ProgramRun run)
     {
         run.StepUntil("the consent view opens", () => run.ViewShown);
         var view = run.View;

@@ -17,6 +17,7 @@ public sealed class ProgramRun : IDisposable
     private readonly DataFolderLock folderLock;
     private readonly DesktopOnline online;
     private readonly FilePrefsPersistence prefs;
+    private readonly KillablePrefs killable;
     private bool disposed;
 
     public ProgramRun(string dataFolder)
@@ -28,7 +29,8 @@ public sealed class ProgramRun : IDisposable
         ProtectedStore.Configure(Velkorn.Engine.DataFolder.KeyFilePath(dataFolder));
         online = DesktopOnline.Begin(dataFolder);
         prefs = new FilePrefsPersistence(dataFolder);
-        Host = new HeadlessHost(prefs: prefs);
+        killable = new KillablePrefs(prefs);
+        Host = new HeadlessHost(prefs: killable);
         GameEntry.Register([]);
         online.Connect();
         SceneManager.LoadSceneNow(LoadingScene.Name);
@@ -61,16 +63,52 @@ public sealed class ProgramRun : IDisposable
         Host.Click(new Vector2(centre.X, Engine.Screen.height - centre.Y));
     }
 
+    /// <summary>
+    /// Ends the run as a kill would: what was handed to the disk is written, nothing after it
+    /// is, and no quit callbacks run. The run is then only disposed.
+    /// </summary>
+    public void Kill()
+    {
+        killable.Kill();
+        killed = true;
+    }
+
+    private bool killed;
+
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
-        Host.Quit();
+        if (!killed) Host.Quit();
         Prefs.Save();
         Prefs.WaitForWrites();
         Host.Dispose();
         prefs.Dispose();
         online.DisposeAsync().AsTask().GetAwaiter().GetResult();
         folderLock.Dispose();
+    }
+
+    /// <summary>The program's prefs file, which stops taking writes at a kill.</summary>
+    private sealed class KillablePrefs(FilePrefsPersistence inner) : IPrefsPersistence
+    {
+        private volatile bool dead;
+
+        public void Kill()
+        {
+            inner.WaitForPendingWrites();
+            dead = true;
+        }
+
+        public Dictionary<string, PrefValue> Load() => inner.Load();
+
+        public void Flush(IReadOnlyDictionary<string, PrefValue> snapshot)
+        {
+            if (!dead) inner.Flush(snapshot);
+        }
+
+        public void WaitForPendingWrites()
+        {
+            if (!dead) inner.WaitForPendingWrites();
+        }
     }
 }
