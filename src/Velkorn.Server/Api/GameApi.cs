@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -337,6 +338,8 @@ internal sealed class GameApi
     /// The token is bound at its first verification to the account and the product. A repeat by the same account
     /// gets the binding back unchanged; another account, or another product, is refused.
     /// </summary>
+    private readonly ConcurrentDictionary<string, Task<StoreVerification>> verifying = new(StringComparer.Ordinal);
+
     private async Task<BindOutcome> VerifyAndBindAsync(string userId, string productId, string token, string? storeOrderId,
         string? orderNo, CancellationToken ct)
     {
@@ -345,7 +348,43 @@ internal sealed class GameApi
 
         if (storeVerifier is null)
             return new(null, ApiResult.Refuse(ApiCodes.StoreUnavailable, "Purchases cannot be verified right now. Please try again later."));
-        var verification = await storeVerifier.VerifyAsync(productId, token, storeOrderId, ct);
+        // Racing requests for one unbound token share one question to the store: a real store's quota is per call.
+        var flight = new TaskCompletionSource<StoreVerification>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var shared = verifying.GetOrAdd(token, flight.Task);
+        if (shared != flight.Task)
+        {
+            var answer = await shared.WaitAsync(ct);
+            // The first request may have bound it already; otherwise the database decides which bind wins.
+            bound = await store.GetPurchaseAsync(token, ct);
+            if (bound is not null) return Judge(bound, userId, productId);
+            return await ConcludeAsync(answer, userId, productId, token, storeOrderId, orderNo, ct);
+        }
+        try
+        {
+            StoreVerification answer;
+            try
+            {
+                answer = await storeVerifier.VerifyAsync(productId, token, storeOrderId, CancellationToken.None);
+            }
+            catch (Exception e)
+            {
+                flight.SetException(e);
+                throw;
+            }
+            flight.SetResult(answer);
+            return await ConcludeAsync(answer, userId, productId, token, storeOrderId, orderNo, ct);
+        }
+        finally
+        {
+            verifying.TryRemove(new KeyValuePair<string, Task<StoreVerification>>(token, flight.Task));
+        }
+    }
+
+    /// <summary>What the store said about an unbound token: bind it to this account and product, or refuse.</summary>
+    private async Task<BindOutcome> ConcludeAsync(StoreVerification verification, string userId, string productId, string token,
+        string? storeOrderId, string? orderNo, CancellationToken ct)
+    {
+        PurchaseRecord? bound;
         if (verification.State != StorePurchaseState.Purchased)
         {
             // A racing request may have bound (and consumed) it meanwhile.
@@ -367,7 +406,7 @@ internal sealed class GameApi
 
         try
         {
-            await storeVerifier.ConsumeAsync(productId, token, ct);
+            await storeVerifier!.ConsumeAsync(productId, token, ct);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
