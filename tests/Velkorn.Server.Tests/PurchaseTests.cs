@@ -201,6 +201,70 @@ public sealed class PurchaseTests : IAsyncLifetime
         }
     }
 
+    /// <summary>A store that answers slowly and counts the questions, as a real store's quota does.</summary>
+    private sealed class CountingStore(StorePurchaseState state) : IStoreVerifier
+    {
+        public int Verified;
+        public StorePurchaseState State = state;
+        /// <summary>Holds the store's answer until every racing request has reached its handler.</summary>
+        public Func<bool> Gate = () => true;
+
+        public async Task<StoreVerification> VerifyAsync(string productId, string purchaseToken, string? storeOrderId, CancellationToken ct = default)
+        {
+            Interlocked.Increment(ref Verified);
+            for (var i = 0; i < 500 && !Gate(); i++) await Task.Delay(10, ct);
+            await Task.Delay(200, ct); // a counted request may still be on its way to the store question
+            return new StoreVerification(State, productId, storeOrderId, "counted");
+        }
+
+        public Task ConsumeAsync(string productId, string purchaseToken, CancellationToken ct = default) => Task.CompletedTask;
+    }
+
+    [Theory]
+    [InlineData(StorePurchaseState.Purchased, 0)]
+    [InlineData(StorePurchaseState.Pending, 0)]
+    [InlineData(StorePurchaseState.Invalid, ApiCodes.PurchaseNotVerified)]
+    public async Task Racing_submits_of_one_unbound_token_ask_the_store_once(StorePurchaseState state, int code)
+    {
+        var counting = new CountingStore(state);
+        await using var s = await TestServer.StartAsync(o => o.StoreVerifier = counting);
+        var p = await s.SignedInClientAsync();
+        var order = await p.CreateOrderAsync(Pack);
+        var token = NewToken();
+        counting.Gate = () => s.Host.Counters.Get("recharge.submit") >= 50;
+
+        var replies = await Task.WhenAll(Enumerable.Range(0, 50).Select(_ => p.SubmitAsync(order, Pack, token)));
+
+        Assert.Equal(50, s.Host.Counters.Get("recharge.submit"));
+        Assert.All(replies, r => Assert.Equal((200, code), (r.Status, r.Code)));
+        Assert.Single(replies.Select(r => r.Body).Distinct());
+        Assert.Equal(1, counting.Verified);
+        // An answer that bound nothing is not kept: the next request asks the store again.
+        await p.SubmitAsync(order, Pack, token);
+        Assert.Equal(state == StorePurchaseState.Purchased ? 1 : 2, counting.Verified);
+    }
+
+    [Fact]
+    public async Task The_test_store_verifier_consumes_from_the_test_stores_ledger()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "velkorn-ledger-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var ledger = Path.Combine(folder, "ledger.txt");
+        var token = NewToken();
+        File.WriteAllLines(ledger, [$"{Pack}\tkeep-me\tE1\tPURCHASED\t", $"{Pack}\t{token}\tE2\tPURCHASED\tu", "damaged line"]);
+        try
+        {
+            await using var s = await TestServer.StartAsync(o => o.LocalStoreLedgerPath = ledger);
+            var p = await s.SignedInClientAsync();
+            Assert.Equal(0, (await p.SubmitAsync(await p.CreateOrderAsync(Pack), Pack, token)).Code);
+            Assert.Equal([$"{Pack}\tkeep-me\tE1\tPURCHASED\t", "damaged line"], File.ReadAllLines(ledger));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Fact]
     public async Task Store_answers_decide_unbound_tokens()
     {
