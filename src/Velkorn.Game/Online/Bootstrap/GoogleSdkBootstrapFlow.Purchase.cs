@@ -29,7 +29,7 @@ public sealed partial class GoogleSdkBootstrapFlow
 
     private void InitializeCommerce()
     {
-        platformBilling = BillingFactory?.Invoke(config!) ?? new EditorBillingStub();
+        platformBilling = BillingFactory?.Invoke(config!) ?? new GooglePlayBillingBridge(config!);
         rewardAdapter = new VelkornRewardAdapter();
         rewardService = new RewardService(rewardAdapter);
         rewardResolver = new VelkornPurchaseRewardResolver(rewardService);

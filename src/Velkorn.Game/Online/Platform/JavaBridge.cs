@@ -14,6 +14,36 @@ public interface IJavaRuntime
 
     /// <summary>Calls a static method; throws <see cref="JavaException"/> when the class or method is missing.</summary>
     object? CallStatic(string className, string methodName, object?[] args);
+
+    /// <summary>Calls a method on a Java object; throws <see cref="JavaException"/> when it is missing or fails.</summary>
+    object? Call(object target, string methodName, object?[] args) =>
+        throw new JavaException($"java.lang.NoSuchMethodError: {methodName}");
+
+    /// <summary>Makes a Java object of a class by its constructor.</summary>
+    object New(string className, object?[] args) =>
+        throw new JavaException($"java.lang.ClassNotFoundException: {className}");
+}
+
+/// <summary>
+/// A C# object that implements a Java interface: Java calls its methods by name, on Java's thread.
+/// Subclasses declare public methods with the Java names; a call of a method the proxy does not
+/// declare does nothing, as an interface's default method would.
+/// </summary>
+public abstract class JavaProxy
+{
+    protected JavaProxy(string javaInterface)
+    {
+        JavaInterface = javaInterface;
+    }
+
+    public string JavaInterface { get; }
+
+    /// <summary>Java's call of an interface method.</summary>
+    public object? Invoke(string methodName, params object?[] args)
+    {
+        var method = GetType().GetMethods().FirstOrDefault(m => m.Name == methodName && m.GetParameters().Length == args.Length);
+        return method?.Invoke(this, args);
+    }
 }
 
 /// <summary>A Java class or method could not be reached.</summary>
@@ -44,6 +74,18 @@ public static class JavaBridge
         JavaMessagePump.Ensure();
         return runtime.CallStatic(className, methodName, args);
     }
+
+    /// <summary>A method of a Java object; throws <see cref="JavaException"/> where there is no bridge or the call fails.</summary>
+    public static object? Call(object target, string methodName, params object?[] args)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var runtime = Runtime ?? throw new JavaException(NoBridgeMessage);
+        return runtime.Call(target, methodName, args);
+    }
+
+    /// <summary>A new Java object ("java.util.ArrayList").</summary>
+    public static object New(string className, params object?[] args) =>
+        (Runtime ?? throw new JavaException(NoBridgeMessage)).New(className, args);
 
     /// <summary>Java's way back: the method of the scene object named <paramref name="target"/> gets the text. Any thread.</summary>
     public static void SendMessage(string target, string methodName, string text) => Inbox.Enqueue((target, methodName, text));
