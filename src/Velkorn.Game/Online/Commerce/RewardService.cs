@@ -190,8 +190,6 @@ public sealed class RewardService
 /// <summary>The product's own diamonds (by its reward key, else its price slot), merged with the server's reward.</summary>
 public sealed class VelkornPurchaseRewardResolver : IPurchaseRewardResolver
 {
-    private static readonly int[] DiamondsBySlot = [40, 220, 500, 800, 1200, 2000, 3500, 7200];
-
     private readonly RewardService? rewardService;
 
     public VelkornPurchaseRewardResolver(RewardService? rewardService)
@@ -220,7 +218,7 @@ public sealed class VelkornPurchaseRewardResolver : IPurchaseRewardResolver
         if (definition == null) return 0;
         var trailing = ParseTrailingNumber(definition.RewardKey);
         if (trailing > 0) return trailing;
-        return definition.SlotId is >= 1 and <= 8 ? DiamondsBySlot[definition.SlotId - 1] : 0;
+        return VelkornRewardCatalog.GetSlotDiamondAmount(definition.SlotId);
     }
 
     public static int ParseTrailingNumber(string? text)
