@@ -15,6 +15,9 @@ public static class BattleRun
     /// <summary>Game seconds after which a battle counts as stuck.</summary>
     public const float MaxSeconds = 1500f;
 
+    /// <summary>When set, each wave's board and coins go to the error stream (for looking into a strategy).</summary>
+    public static bool Trace;
+
     public static BattleResult Play(MapId map, Strategy strategy, int seed, int level, string dataFolder)
     {
         Directory.CreateDirectory(dataFolder);
@@ -43,7 +46,12 @@ public static class BattleRun
             if (control.panelWin is { activeSelf: true } || control.panelLose is { activeSelf: true }) break;
             if (!control.isFigfht && control.PnChoiceItem is { activeSelf: true })
             {
+                // The cards are laid out on the frame after the panel shows: look before reaching.
+                host.RunFrames(2);
                 strategy.Choose(hands);
+                if (Trace)
+                    Console.Error.WriteLine($"{map} {strategy.Name} seed {seed} wave {control.Spawner?.turnRun + 1} life {control.Life} coins {control.Coin}: "
+                        + string.Join(" ", hands.Gears.Select(g => $"{g.typeGear}{(g.typeGear == typeGear.EnergyNumber ? g.LevelGear.ToString(System.Globalization.CultureInfo.InvariantCulture) : "")}{(g.isConnect ? "" : "(off)")}")));
                 hands.Fight();
                 if (!control.isFigfht && control.panelLose is not { activeSelf: true } && control.panelWin is not { activeSelf: true })
                     throw new InvalidOperationException("the start-wave button did not start the wave");

@@ -106,7 +106,9 @@ public sealed class Hands
     {
         var coin = Coin;
         _host.Drag(CentreOf(card), ScreenOf(cell), DragFrames);
-        return !card.isDrag && Coin < coin;
+        var ok = !card.isDrag && Coin < coin;
+        if (BattleRun.Trace && !ok) Console.Error.WriteLine($"  refused: {card.typeGear} ({card.CoinBuyGear}) from {CentreOf(card)} onto {cell.name} at {ScreenOf(cell)}, coins {Coin}, card shown {card.ParentItem?.activeSelf}");
+        return ok;
     }
 
     /// <summary>Drags a gear of the board onto another cell: a move, a swap, or a merge of equal energy gears.</summary>

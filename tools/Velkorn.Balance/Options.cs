@@ -34,6 +34,7 @@ public sealed class Options
           --check              exit 1 unless the tuning targets hold (careless wins main1 in at
                                least 80 % and main3 in at most 30 %, sensible wins main1-main6 in
                                at least 70 % each, strong wins main12 in 30 % to 70 %)
+          --trace              with --worker: each wave's board and coins on the error stream
           --help               this text
         """;
 
@@ -71,6 +72,7 @@ public sealed class Options
                 case "--map": map = Value(); break;
                 case "--strategy": strategy = Value(); break;
                 case "--level": o.Level = Number(0); break;
+                case "--trace": BattleRun.Trace = true; break;
                 default: throw new ArgumentException($"unknown option \"{a}\"");
             }
         }
