@@ -18,6 +18,19 @@ public static class BattleRun
     /// <summary>When set, each wave's board and coins go to the error stream (for looking into a strategy).</summary>
     public static bool Trace;
 
+    /// <summary>Content texts by resource path ("Content/Waves/main") that replace the built-in ones.</summary>
+    public static readonly Dictionary<string, string> ContentOverrides = new(StringComparer.Ordinal);
+
+    /// <summary>Reads every JSON file under a folder laid out as the game's Content folder.</summary>
+    public static void UseContent(string folder)
+    {
+        foreach (var file in Directory.EnumerateFiles(folder, "*.json", SearchOption.AllDirectories))
+        {
+            var relative = Path.ChangeExtension(Path.GetRelativePath(folder, file), null).Replace(Path.DirectorySeparatorChar, '/');
+            ContentOverrides["Content/" + relative] = File.ReadAllText(file);
+        }
+    }
+
     public static BattleResult Play(MapId map, Strategy strategy, int seed, int level, string dataFolder)
     {
         Directory.CreateDirectory(dataFolder);
@@ -29,6 +42,7 @@ public static class BattleRun
             if (lvl >= LogLevel.Warning) Console.Error.WriteLine($"[{lvl}] {map} {strategy.Name} seed {seed}: {text}");
         };
         Resources.AddTextProvider(Resources.EmbeddedProvider(typeof(GameControl).Assembly));
+        foreach (var (path, text) in ContentOverrides) Resources.OverrideText(path, text);
         BattleScenes.Register();
         MenuScene.Register();
         StoreProgress(map, level);

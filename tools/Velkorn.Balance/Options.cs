@@ -11,6 +11,8 @@ public sealed class Options
     public int Jobs = Environment.ProcessorCount;
     public string Out = Path.Combine("artifacts", "balance");
     public bool Check;
+    /// <summary>A folder laid out as the game's Content folder whose JSON files replace the built-in ones.</summary>
+    public string? Content;
 
     // A worker's batch.
     public bool Worker;
@@ -31,6 +33,8 @@ public sealed class Options
           --forest-after K     the forest is played with the levels of main map K (default 6)
           --jobs N             worker processes at once (default: the number of cores)
           --out DIR            where balance.png and balance.md go (default artifacts/balance)
+          --content DIR        play with the JSON files of DIR (laid out as src/Velkorn.Game/Content)
+                               in place of the built-in content, to try a change without a build
           --check              exit 1 unless the tuning targets hold (careless wins main1 in at
                                least 80 % and main3 in at most 30 %, sensible wins main1-main6 in
                                at least 70 % each, strong wins main12 in 30 % to 70 %)
@@ -68,6 +72,10 @@ public sealed class Options
                 case "--jobs": o.Jobs = Number(1); break;
                 case "--out": o.Out = Value(); break;
                 case "--check": o.Check = true; break;
+                case "--content":
+                    o.Content = Path.GetFullPath(Value());
+                    if (!Directory.Exists(o.Content)) throw new ArgumentException($"--content: no folder {o.Content}");
+                    break;
                 case "--worker": o.Worker = true; break;
                 case "--map": map = Value(); break;
                 case "--strategy": strategy = Value(); break;

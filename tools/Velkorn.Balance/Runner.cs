@@ -33,6 +33,7 @@ public static class Runner
     public static async Task<(List<BattleResult> results, List<string> problems)> RunAsync(Options o)
     {
         var batches = Plan(o);
+        var extra = o.Content != null ? new[] { "--content", o.Content } : [];
         var results = new ConcurrentBag<BattleResult>();
         var problems = new ConcurrentQueue<string>();
         var total = batches.Sum(b => b.Seeds);
@@ -44,7 +45,7 @@ public static class Runner
                 var bar = ctx.AddTask($"{total} battles on {o.Jobs} cores", maxValue: total);
                 await Parallel.ForEachAsync(batches, new ParallelOptions { MaxDegreeOfParallelism = o.Jobs }, async (batch, token) =>
                 {
-                    await RunBatchAsync(batch, r =>
+                    await RunBatchAsync(batch, extra, r =>
                     {
                         results.Add(r);
                         bar.Increment(1);
@@ -54,7 +55,7 @@ public static class Runner
         return (results.ToList(), problems.ToList());
     }
 
-    private static async Task RunBatchAsync(Batch batch, Action<BattleResult> done, Action<string> problem, CancellationToken token)
+    private static async Task RunBatchAsync(Batch batch, string[] extra, Action<BattleResult> done, Action<string> problem, CancellationToken token)
     {
         var start = SelfStart();
         foreach (var a in new[]
@@ -63,7 +64,7 @@ public static class Runner
             "--first-seed", batch.FirstSeed.ToString(CultureInfo.InvariantCulture),
             "--seeds", batch.Seeds.ToString(CultureInfo.InvariantCulture),
             "--level", batch.Level.ToString(CultureInfo.InvariantCulture),
-        }) start.ArgumentList.Add(a);
+        }.Concat(extra)) start.ArgumentList.Add(a);
         using var process = Process.Start(start) ?? throw new InvalidOperationException("a worker process did not start");
         var errors = ReadErrorsAsync(process.StandardError, batch, problem);
         var seen = 0;

@@ -14,6 +14,7 @@ public static class Worker
     public static int Run(Options o)
     {
         var map = o.Maps[0];
+        if (o.Content != null) BattleRun.UseContent(o.Content);
         var root = Directory.CreateTempSubdirectory("velkorn-balance-").FullName;
         try
         {
