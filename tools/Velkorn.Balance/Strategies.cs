@@ -25,8 +25,9 @@ public abstract class Strategy
 }
 
 /// <summary>
-/// Buys every card it can pay for, in the order dealt, onto the first free cell beside the chain;
-/// never rerolls, merges, moves or sells.
+/// Buys every card it can pay for, in the order dealt, onto the first free cell in reading order
+/// (top row first, left to right), whether or not it links to the chain; never rerolls, merges,
+/// moves or sells.
 /// </summary>
 public sealed class Careless : Strategy
 {
@@ -37,7 +38,7 @@ public sealed class Careless : Strategy
         for (var moves = 0; moves < MaxMoves; moves++)
         {
             var card = hands.Cards.FirstOrDefault(c => c.CoinBuyGear <= hands.Coin);
-            var cell = hands.FreeCellsBesideChain().FirstOrDefault();
+            var cell = hands.FreeCells().FirstOrDefault();
             if (card == null || cell == null || !hands.Buy(card, cell)) return;
         }
     }
