@@ -15,6 +15,9 @@ public static class BattleRun
     /// <summary>Game seconds after which a battle counts as stuck.</summary>
     public const float MaxSeconds = 1500f;
 
+    /// <summary>Seconds a player looks at a new deal before the first move.</summary>
+    public const float LookSeconds = 0.6f;
+
     /// <summary>When set, each wave's board and coins go to the error stream (for looking into a strategy).</summary>
     public static bool Trace;
 
@@ -60,8 +63,9 @@ public static class BattleRun
             if (control.panelWin is { activeSelf: true } || control.panelLose is { activeSelf: true }) break;
             if (!control.isFigfht && control.PnChoiceItem is { activeSelf: true })
             {
-                // The cards are laid out on the frame after the panel shows: look before reaching.
-                host.RunFrames(2);
+                // A player looks before reaching: the cards are laid out on the frame after the panel
+                // shows, and the tutorial fixes its deal and points its hand a moment later.
+                host.RunSeconds(LookSeconds);
                 strategy.Choose(hands);
                 if (Trace)
                     Console.Error.WriteLine($"{map} {strategy.Name} seed {seed} wave {control.Spawner?.turnRun + 1} life {control.Life} coins {control.Coin}: "
