@@ -116,7 +116,9 @@ public sealed class Hands
     {
         var before = (from.isActive, from.typeGear, from.LevelGear, to.isActive, to.typeGear, to.LevelGear);
         _host.Drag(ScreenOf(from), ScreenOf(to), DragFrames);
-        return before != (from.isActive, from.typeGear, from.LevelGear, to.isActive, to.typeGear, to.LevelGear);
+        var ok = before != (from.isActive, from.typeGear, from.LevelGear, to.isActive, to.typeGear, to.LevelGear);
+        if (BattleRun.Trace) Console.Error.WriteLine($"  {(ok ? "moved" : "refused")}: {before.Item2} from {from.name} onto {to.name}");
+        return ok;
     }
 
     /// <summary>Drags a gear onto the trash, selling it.</summary>
@@ -135,7 +137,9 @@ public sealed class Hands
         }
         _host.PointerUp(at);
         _host.Step();
-        return Coin > coin || !gear.isActive;
+        var ok = Coin > coin || !gear.isActive;
+        if (BattleRun.Trace) Console.Error.WriteLine($"  {(ok ? "sold" : "refused to sell")}: {gear.typeGear} at {gear.name}");
+        return ok;
     }
 
     /// <summary>Taps the reroll button.</summary>
