@@ -15,8 +15,8 @@ public abstract class Strategy
     public static Strategy Create(string name) => name switch
     {
         "careless" => new Careless(),
-        "sensible" => new Planner(name, rerolls: 1, replaceFactor: 0f, energyMerges: true, attackersForEnergy: 3),
-        "strong" => new Planner(name, rerolls: 4, replaceFactor: 1.4f, energyMerges: true, attackersForEnergy: 2),
+        "sensible" => new Planner(name, rerolls: 1, replaceFactor: 0f, attackersForEnergy: 3),
+        "strong" => new Planner(name, rerolls: 4, replaceFactor: 1.4f, attackersForEnergy: 2),
         _ => throw new ArgumentException($"unknown strategy \"{name}\" (known: {string.Join(", ", Names)})"),
     };
 
@@ -54,15 +54,13 @@ public sealed class Planner : Strategy
 {
     private readonly int _rerolls;
     private readonly float _replaceFactor;
-    private readonly bool _energyMerges;
     private readonly int _attackersForEnergy;
 
-    public Planner(string name, int rerolls, float replaceFactor, bool energyMerges, int attackersForEnergy)
+    public Planner(string name, int rerolls, float replaceFactor, int attackersForEnergy)
     {
         Name = name;
         _rerolls = rerolls;
         _replaceFactor = replaceFactor;
-        _energyMerges = energyMerges;
         _attackersForEnergy = attackersForEnergy;
     }
 
@@ -73,7 +71,7 @@ public sealed class Planner : Strategy
         var rerolls = 0;
         for (var moves = 0; moves < MaxMoves; moves++)
         {
-            if (_energyMerges && MergeOnBoard(hands)) continue;
+            if (MergeOnBoard(hands)) continue;
             if (BuyBest(hands)) continue;
             // A poor deal: reroll while the coins left still buy a cheap gear afterwards.
             if (rerolls < _rerolls && hands.Coin >= GameControl.RerollPrice + 15 && hands.Reroll())
@@ -99,7 +97,7 @@ public sealed class Planner : Strategy
             if (card.typeGear == typeGear.EnergyNumber)
             {
                 // On an equal energy gear the card merges and takes no cell.
-                cell = _energyMerges ? hands.Gears.FirstOrDefault(g => g.typeGear == typeGear.EnergyNumber && g.LevelGear == card.LevelGear && g.isConnect) : null;
+                cell = hands.Gears.FirstOrDefault(g => g.typeGear == typeGear.EnergyNumber && g.LevelGear == card.LevelGear && g.isConnect);
                 value = EnergyValue(hands, card.LevelGear);
                 if (cell == null)
                 {
