@@ -29,10 +29,18 @@ public sealed class ColdStartBench : IBenchmark
             Child("seed", folder);
             var empty = new List<double>();
             var menu = new List<double>();
+            var timeline = new List<(string Name, List<double> Ms)>();
             for (var i = 0; i < Runs; i++)
             {
-                empty.Add(Child("empty", folder));
-                menu.Add(Child("menu", folder));
+                empty.Add(Child("empty", folder).Ms);
+                var (ms, marks) = Child("menu", folder);
+                menu.Add(ms);
+                foreach (var (name, at) in marks)
+                {
+                    var row = timeline.FindIndex(r => r.Name == name);
+                    if (row < 0) timeline.Add((name, [at]));
+                    else timeline[row].Ms.Add(at);
+                }
             }
             var e = Median(empty);
             var m = Median(menu);
@@ -42,6 +50,9 @@ public sealed class ColdStartBench : IBenchmark
                 $"menu:         median {m:F0} ms (runs {string.Join(", ", menu.Select(v => v.ToString("F0", CultureInfo.InvariantCulture)))})"));
             report.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"menu - empty window: {m - e:F0} ms (goal at most 1000 ms) {(m - e <= 1000 ? "ok" : "OVER")}"));
+            report.WriteLine("menu start, median ms since the process started:");
+            foreach (var (name, at) in timeline)
+                report.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {Median(at),6:F0}  {name}"));
         }
         finally
         {
@@ -55,7 +66,7 @@ public sealed class ColdStartBench : IBenchmark
         return sorted[sorted.Count / 2];
     }
 
-    private static double Child(string mode, string folder)
+    private static (double Ms, List<(string Name, double Ms)> Marks) Child(string mode, string folder)
     {
         var start = new ProcessStartInfo(Environment.ProcessPath!)
         {
@@ -76,57 +87,59 @@ public sealed class ColdStartBench : IBenchmark
             process.Kill(entireProcessTree: true);
             throw new TimeoutException($"cold-start child '{mode}' did not finish");
         }
-        var line = output.GetAwaiter().GetResult().Split('\n').LastOrDefault(l => l.StartsWith("ms=", StringComparison.Ordinal));
+        var lines = output.GetAwaiter().GetResult().Split('\n');
+        var line = lines.LastOrDefault(l => l.StartsWith("ms=", StringComparison.Ordinal));
         if (process.ExitCode != 0 || line == null)
             throw new InvalidOperationException($"cold-start child '{mode}' failed ({process.ExitCode}): {errors.GetAwaiter().GetResult()}");
-        return double.Parse(line[3..], CultureInfo.InvariantCulture);
+        var marks = lines.Where(l => l.StartsWith("mark=", StringComparison.Ordinal))
+            .Select(l => l[5..].Split('=', 2))
+            .Select(p => (p[1].TrimEnd('\r'), double.Parse(p[0], CultureInfo.InvariantCulture)))
+            .ToList();
+        return (double.Parse(line[3..], CultureInfo.InvariantCulture), marks);
     }
 
-    /// <summary>One measured process: "empty", "menu", or "seed" (the first run of a player).</summary>
+    /// <summary>
+    /// One measured process: "empty", "menu", or "seed" (the first run of a player). The menu runs
+    /// the program itself on the data folder and is timed at the menu's first frame shown.
+    /// </summary>
     public static int RunChild(string mode, string folder)
     {
-        Engine.Debug.Sink = (level, text) => { if (level >= LogLevel.Error) Console.Error.WriteLine(text); };
         if (mode == "empty")
         {
+            Engine.Debug.Sink = (level, text) => { if (level >= LogLevel.Error) Console.Error.WriteLine(text); };
             using var bare = new DesktopHost();
             bare.OpenWindow();
             bare.Run(1);
-            Report();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ms={StartupMarks.Now:F1}"));
             return 0;
         }
 
         Directory.CreateDirectory(folder);
-        using var folderLock = DataFolderLock.TryAcquire(folder, out var why) ?? throw new InvalidOperationException(why);
-        ProtectedStore.Configure(Engine.DataFolder.KeyFilePath(folder));
-        var online = DesktopOnline.Begin(folder);
-        using var prefs = new FilePrefsPersistence(folder);
-        try
+        var seed = mode == "seed";
+        Desktop.Program.FirstSceneLoaded = host =>
         {
-            using var host = new DesktopHost(prefs);
-            GameEntry.Register([]);
-            host.OpenWindow();
-            online.Connect();
-            SceneManager.LoadSceneNow(LoadingScene.Name);
             var probe = new GameObject("ColdStartProbe");
             GameObject.DontDestroyOnLoad(probe);
-            probe.AddComponent(new Probe { host = host, seed = mode == "seed" });
-            host.Run(60 * 60);
-            Report();
-            host.Quit();
-            Prefs.Save();
-            Prefs.WaitForWrites();
-        }
-        finally
+            probe.AddComponent(new Probe { host = host, seed = seed });
+        };
+        var code = Desktop.Program.Main([DataFolder.Option, folder]);
+        if (code != Desktop.Program.ExitOk) return code;
+        var marks = StartupMarks.All;
+        foreach (var (name, ms) in marks)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"mark={ms:F1}={name}"));
+        if (seed)
         {
-            online.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            Console.WriteLine("ms=0");
+            return 0;
         }
+        var menu = marks.FirstOrDefault(m => m.Name == "first frame shown: " + Loading.MenuScene);
+        if (menu.Name == null)
+        {
+            Console.Error.WriteLine("the menu was never shown");
+            return 1;
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ms={menu.Ms:F1}"));
         return 0;
-    }
-
-    private static void Report()
-    {
-        var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ms={since.TotalMilliseconds:F1}"));
     }
 
     /// <summary>Closes the window on the menu's first frame; when seeding, accepts the terms and finishes the tutorial.</summary>

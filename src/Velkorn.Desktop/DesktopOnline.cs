@@ -59,7 +59,11 @@ internal sealed class DesktopOnline : IAsyncDisposable
             }
             if (!string.IsNullOrEmpty(named?.gameServerBaseUrl)) return new DesktopOnline(null, text, secret, dataFolder);
         }
-        return new DesktopOnline(ServerHost.StartAsync(EmbeddedSettings(dataFolder, secret)), null, secret, dataFolder);
+        StartupMarks.Mark("server starting");
+        var starting = ServerHost.StartAsync(EmbeddedSettings(dataFolder, secret));
+        StartupMarks.Mark("server start handed off");
+        starting.ContinueWith(static _ => StartupMarks.Mark("server listening"), TaskScheduler.Default);
+        return new DesktopOnline(starting, null, secret, dataFolder);
     }
 
     /// <summary>

@@ -21,8 +21,12 @@ public static class Program
 
     private static DesktopOnline Online = null!;
 
+    /// <summary>Runs once the first scene is loaded in the window, before its first frame (the start-up benchmark).</summary>
+    internal static Action<DesktopHost>? FirstSceneLoaded { get; set; }
+
     public static int Main(string[] args)
     {
+        StartupMarks.Mark("main entered");
         LaunchOptions options;
         try
         {
@@ -68,6 +72,7 @@ public static class Program
         // Before anything reads a sealed value (the session token, the installation identity).
         ProtectedStore.Log = m => Debug.LogWarning(m);
         ProtectedStore.Configure(DataFolder.KeyFilePath(dataFolder));
+        StartupMarks.Mark("data folder open");
         try
         {
             Online = DesktopOnline.Begin(dataFolder);
@@ -131,6 +136,7 @@ public static class Program
     {
         using var host = new DesktopHost(prefs);
         if (ChooseFirstScene(options, args) is not { } scene) return ExitUsage;
+        StartupMarks.Mark("window opening");
         try
         {
             host.OpenWindow();
@@ -139,9 +145,12 @@ public static class Program
         {
             return Fail(ExitFailed, e.Message);
         }
+        StartupMarks.Mark("window open");
         // The scene wakes with the window, the sound device and the game server already there.
         Online.Connect();
+        StartupMarks.Mark("server connected");
         SceneManager.LoadSceneNow(scene);
+        FirstSceneLoaded?.Invoke(host);
 
         // A terminal's Ctrl+C or a stop signal closes the window the same way its button does.
         using var interrupt = OnSignal(PosixSignal.SIGINT, host);

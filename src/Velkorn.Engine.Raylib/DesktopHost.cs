@@ -163,6 +163,7 @@ public sealed class DesktopHost : EngineHost
         }
         if (screenshotPath != null) SaveScreenshot(screenshotPath);
         RL.EndDrawing();
+        StartupMarks.FrameShown();
         var t5 = Stopwatch.GetTimestamp();
         if (!_measuring) t3 = t4 = t5;
         LastFrame = new FrameReport(t1 - t0, t2 - t1, t3 - t2, t4 - t3, t5 - t4,

@@ -93,6 +93,7 @@ public static class SceneManager
 
     private static void Activate(string name)
     {
+        StartupMarks.Mark("scene activating: " + name);
         Prefs.WaitForWrites();
         World.DestroySceneObjects();
         activeSceneName = name;
@@ -109,6 +110,7 @@ public static class SceneManager
         {
             World.EndBuild();
         }
+        StartupMarks.SceneActivated(name);
         try
         {
             sceneLoaded?.Invoke(name);

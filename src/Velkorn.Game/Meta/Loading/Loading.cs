@@ -21,6 +21,7 @@ public sealed class Loading : Behaviour
 
     public override void Start()
     {
+        StartupMarks.Mark("loading: first frame");
         openedAt = Time.time;
         if (Alive(btRetry))
         {
@@ -55,6 +56,8 @@ public sealed class Loading : Behaviour
         if (loadStarted) return;
         loadStarted = true;
         var shown = Time.time - openedAt;
+        StartupMarks.Mark("loading: next scene load started");
+        Debug.LogDebug($"Loading: {sceneName} loads after {shown * 1000:F0} ms of game time shown");
         StartCoroutine(SceneLoad.LoadAsync(sceneName, MathF.Max(0f, minLoadingTime - shown)));
     }
 

@@ -131,6 +131,7 @@ public sealed partial class GoogleSdkBootstrapFlow : Behaviour
         {
             UpdateProgress(0.05f, VelkornText.LoadingInitializing);
             InitializeServices();
+            StartupMarks.Mark("online: services built");
             if (config is not { HasGameServerConfig: true })
             {
                 FailBootstrap(VelkornText.ConfigMissing);
@@ -141,7 +142,9 @@ public sealed partial class GoogleSdkBootstrapFlow : Behaviour
         UpdateProgress(0.15f, VelkornText.LoadingLegal);
         ServiceResult<LoginLegalBundleResponseData>? legal = null;
         gameServerApi!.GetLoginLegalBundle(this, localeProvider.GetLegalLocale(), r => legal = r);
+        StartupMarks.Mark("online: legal bundle asked");
         while (legal == null) yield return null;
+        StartupMarks.Mark("online: legal bundle answered");
         var bundle = legal.Success ? legal.Data : null;
         var bundleLoaded = legal.Success;
         if (!legal.Success) Debug.LogWarning("GoogleSdkBootstrapFlow: legal bundle failed: " + legal.ErrorMessage);
@@ -155,6 +158,7 @@ public sealed partial class GoogleSdkBootstrapFlow : Behaviour
             silent = ok;
         }));
         while (silent == null) yield return null;
+        StartupMarks.Mark("online: silent sign-in done");
 
         if (silent == false)
         {
@@ -190,6 +194,7 @@ public sealed partial class GoogleSdkBootstrapFlow : Behaviour
         isBootstrapRunning = false;
         IsBootstrapCompleted = true;
         bootstrapRoutine = null;
+        StartupMarks.Mark("online: start-up completed");
         startupAdapter?.OnBootstrapCompleted();
     }
 
@@ -269,7 +274,9 @@ public sealed partial class GoogleSdkBootstrapFlow : Behaviour
             display_name = signIn.DisplayName,
             accepted_terms = LoginLegalConsentStore.IsAccepted(bundle),
         }, r => answer = r);
+        StartupMarks.Mark("online: server sign-in asked");
         while (answer == null) yield return null;
+        StartupMarks.Mark("online: server sign-in answered");
 
         if (IsTermsNotAccepted(answer))
         {
