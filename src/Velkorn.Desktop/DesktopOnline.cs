@@ -22,24 +22,28 @@ internal sealed class DesktopOnline : IAsyncDisposable
     public const string EmbeddedAppId = "velkorn-desktop";
     public const string StartFailedPrefix = "the game server could not start: ";
 
-    private readonly Task<ServerHost>? starting;
+    private readonly Task<Embedded>? starting;
     private readonly string? externalConfig;
-    private readonly string appSecret;
     private readonly string dataFolder;
     private ServerHost? server;
 
-    private DesktopOnline(Task<ServerHost>? starting, string? externalConfig, string appSecret, string dataFolder)
+    private DesktopOnline(Task<Embedded>? starting, string? externalConfig, string dataFolder)
     {
         this.dataFolder = dataFolder;
         this.starting = starting;
         this.externalConfig = externalConfig;
-        this.appSecret = appSecret;
     }
+
+    /// <summary>The started embedded server and the game's configuration for it.</summary>
+    private sealed record Embedded(ServerHost Host, string Config);
 
     /// <summary>The embedded server's address once connected; null for a server named by the configuration.</summary>
     public string? EmbeddedBaseUrl => server?.BaseUrl;
 
-    /// <summary>Starts the embedded server in the background (or reads the named server's configuration).</summary>
+    /// <summary>
+    /// Starts the embedded server on the thread pool, so the window opens meanwhile (or reads the
+    /// named server's configuration).
+    /// </summary>
     /// <exception cref="InvalidOperationException">"online.json" cannot be read.</exception>
     public static DesktopOnline Begin(string dataFolder)
     {
@@ -57,13 +61,24 @@ internal sealed class DesktopOnline : IAsyncDisposable
             {
                 throw new InvalidOperationException($"{configPath} is not readable: {e.Message}");
             }
-            if (!string.IsNullOrEmpty(named?.gameServerBaseUrl)) return new DesktopOnline(null, text, secret, dataFolder);
+            if (!string.IsNullOrEmpty(named?.gameServerBaseUrl)) return new DesktopOnline(null, text, dataFolder);
         }
+        return new DesktopOnline(Task.Run(() => StartEmbedded(dataFolder, secret)), null, dataFolder);
+    }
+
+    private static async Task<Embedded> StartEmbedded(string dataFolder, string appSecret)
+    {
         StartupMarks.Mark("server starting");
-        var starting = ServerHost.StartAsync(EmbeddedSettings(dataFolder, secret));
-        StartupMarks.Mark("server start handed off");
-        starting.ContinueWith(static _ => StartupMarks.Mark("server listening"), TaskScheduler.Default);
-        return new DesktopOnline(starting, null, secret, dataFolder);
+        var host = await ServerHost.StartAsync(EmbeddedSettings(dataFolder, appSecret)).ConfigureAwait(false);
+        StartupMarks.Mark("server listening");
+        var config = JsonConvert.SerializeObject(new GoogleSdkLocalConfig
+        {
+            gameServerBaseUrl = host.BaseUrl,
+            appId = EmbeddedAppId,
+            appSecret = appSecret,
+            timeoutSeconds = 10,
+        });
+        return new Embedded(host, config);
     }
 
     /// <summary>
@@ -76,21 +91,17 @@ internal sealed class DesktopOnline : IAsyncDisposable
         string config;
         if (starting != null)
         {
+            Embedded started;
             try
             {
-                server = starting.GetAwaiter().GetResult();
+                started = starting.GetAwaiter().GetResult();
             }
             catch (Exception e) when (e is InvalidOperationException or IOException or Microsoft.Data.Sqlite.SqliteException)
             {
                 throw new InvalidOperationException(StartFailedPrefix + e.Message, e);
             }
-            config = JsonConvert.SerializeObject(new GoogleSdkLocalConfig
-            {
-                gameServerBaseUrl = server.BaseUrl,
-                appId = EmbeddedAppId,
-                appSecret = appSecret,
-                timeoutSeconds = 10,
-            });
+            server = started.Host;
+            config = started.Config;
         }
         else
         {
@@ -132,7 +143,7 @@ internal sealed class DesktopOnline : IAsyncDisposable
         {
             try
             {
-                host = await starting.ConfigureAwait(false);
+                host = (await starting.ConfigureAwait(false)).Host;
             }
             catch (Exception)
             {
