@@ -61,6 +61,17 @@ public sealed class LoadingTests : IDisposable
     }
 
     [Fact]
+    public void A_slow_frame_counts_toward_the_least_time_for_as_long_as_it_was_on_screen()
+    {
+        var loading = Open();
+        var opened = Time.realtimeSinceStartup;
+        host.Step(0.5); // game time takes only the capped frame time
+        loading.LoadScene(Loading.MenuScene);
+        Assert.True(host.RunUntilFrames(() => SceneManager.activeSceneName == Loading.MenuScene, 200), "the menu never opened");
+        Assert.InRange(Time.realtimeSinceStartup - opened, 0.78f, 0.9f);
+    }
+
+    [Fact]
     public void A_failed_start_up_stays_here_with_the_failure_and_a_Retry()
     {
         var loading = Open();

@@ -22,7 +22,7 @@ public sealed class Loading : Behaviour
     public override void Start()
     {
         StartupMarks.Mark("loading: first frame");
-        openedAt = Time.time;
+        openedAt = Time.realtimeSinceStartup;
         if (Alive(btRetry))
         {
             btRetry!.onClick.AddListener(Retry);
@@ -50,14 +50,16 @@ public sealed class Loading : Behaviour
     /// <summary>
     /// Loads the scene once this one has been shown for <see cref="minLoadingTime"/>: the time the
     /// online start-up kept it on screen counts, so a returning player is not held a second time.
+    /// That time is real time: a slow frame (the first one draws every shape once) counts in game
+    /// time only up to the frame-time cap, yet the scene was on screen all along.
     /// </summary>
     public void LoadScene(string sceneName)
     {
         if (loadStarted) return;
         loadStarted = true;
-        var shown = Time.time - openedAt;
+        var shown = Time.realtimeSinceStartup - openedAt;
         StartupMarks.Mark("loading: next scene load started");
-        Debug.LogDebug($"Loading: {sceneName} loads after {shown * 1000:F0} ms of game time shown");
+        Debug.LogDebug($"Loading: {sceneName} loads after {shown * 1000:F0} ms shown");
         StartCoroutine(SceneLoad.LoadAsync(sceneName, MathF.Max(0f, minLoadingTime - shown)));
     }
 
