@@ -23,6 +23,19 @@ public class GearContentTests
         Assert.NotEqual(999, GearContent.LoadTemplates()[0].CoinBuy);
     }
 
+    [Fact]
+    public void A_prefetch_leaves_a_damaged_table_for_the_scene_to_report()
+    {
+        using (new Velkorn.Engine.Hosting.HeadlessHost())
+        {
+            Velkorn.Engine.Resources.OverrideText(GearContent.ResourcePath, "not json");
+            GearContent.Prefetch();
+            Assert.Throws<InvalidDataException>(() => GearContent.LoadTemplates());
+        }
+        // A new host drops the damaged text again.
+        new Velkorn.Engine.Hosting.HeadlessHost().Dispose();
+    }
+
     private const string Fire = "\"TypeGear\": \"Fire\", \"EnergyAttack\": 60, \"Damage\": 1, \"Level\": 1, \"maxLevel\": 10";
 
     [Theory]

@@ -20,10 +20,26 @@ public static class GearContent
     /// Fresh template records for a battle scene's <c>ListItemDefault</c>, one per gear kind in
     /// kind order. Pictures and sounds are shared between calls; the records are not.
     /// </summary>
-    public static List<DataItemDefault> LoadTemplates()
+    public static List<DataItemDefault> LoadTemplates() => Parsed().Select(Copy).ToList();
+
+    /// <summary>
+    /// Parses the templates ahead of the first scene that needs them, from any thread (the first
+    /// parse takes tens of milliseconds). A damaged table is left for that scene to report.
+    /// </summary>
+    public static void Prefetch()
+    {
+        try
+        {
+            Parsed();
+        }
+        catch (InvalidDataException)
+        {
+        }
+    }
+
+    private static List<DataItemDefault> Parsed()
     {
         var text = ContentJson.ReadText(ResourcePath);
-        List<DataItemDefault> parsed;
         lock (Gate)
         {
             if (_cached == null || !string.Equals(_cachedText, text, StringComparison.Ordinal))
@@ -31,9 +47,8 @@ public static class GearContent
                 _cached = Parse(text);
                 _cachedText = text;
             }
-            parsed = _cached;
+            return _cached;
         }
-        return parsed.Select(Copy).ToList();
     }
 
     /// <summary>Reads gear templates from JSON text; a damaged table fails naming the resource and the JSON path.</summary>

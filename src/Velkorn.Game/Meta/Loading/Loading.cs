@@ -23,6 +23,8 @@ public sealed class Loading : Behaviour
     {
         StartupMarks.Mark("loading: first frame");
         openedAt = Time.realtimeSinceStartup;
+        // The menu and the battles start from the gear templates: parse them while this scene waits.
+        Task.Run(GearContent.Prefetch);
         if (Alive(btRetry))
         {
             btRetry!.onClick.AddListener(Retry);
