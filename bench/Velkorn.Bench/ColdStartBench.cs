@@ -12,6 +12,11 @@ namespace Velkorn.Bench;
 /// frame of the menu ("Tutorial" 1, silent sign-in, embedded server included), beside a process
 /// that only opens an empty window and draws one frame, in the same run. Needs a display
 /// (xvfb-run). Goal: the menu at most 1 s after the empty window.
+/// <para>
+/// It measures the build it runs from. run.sh runs a ReadyToRun publish; to measure that, publish
+/// the bench the same way: <c>dotnet publish bench/Velkorn.Bench -c Release --use-current-runtime
+/// -p:PublishReadyToRun=true -o DIR</c>, then <c>dotnet DIR/Velkorn.Bench.dll cold-start</c>.
+/// </para>
 /// </summary>
 public sealed class ColdStartBench : IBenchmark
 {
