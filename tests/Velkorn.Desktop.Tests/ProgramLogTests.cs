@@ -56,6 +56,18 @@ public sealed class ProgramLogTests : IDisposable
     }
 
     [Fact]
+    public void Lines_written_while_the_log_is_being_opened_all_reach_the_file_in_order()
+    {
+        using (new ProgramLog(_temp.Path, verbose: false))
+        {
+            for (var i = 0; i < 300; i++) Debug.Log($"Program: line {i:000}");
+        }
+
+        var lines = File.ReadAllLines(Path.Combine(_temp.Path, ProgramLog.FileName));
+        Assert.Equal(Enumerable.Range(0, 300).Select(i => $"[INF] Program: line {i:000}"), lines.Select(l => l[(l.IndexOf('[', StringComparison.Ordinal))..]));
+    }
+
+    [Fact]
     public void The_file_rolls_over_at_its_size_limit_and_only_the_newest_files_are_kept()
     {
         using (new ProgramLog(_temp.Path, verbose: true, fileSizeLimit: 2_000))
