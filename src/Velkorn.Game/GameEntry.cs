@@ -11,6 +11,7 @@ public static class GameEntry
     public static void Register(string[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
+        Task.Run(GameSounds.Prefetch);
         Resources.AddTextProvider(Resources.EmbeddedProvider(typeof(GameControl).Assembly));
         Online.GoogleSdkRuntime.RegisterContent();
         LoadingScene.Register();

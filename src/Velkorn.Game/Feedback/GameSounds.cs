@@ -45,6 +45,20 @@ public static class GameSounds
             (98f, 0.5f), (131f, 0.5f), (147f, 0.5f), (131f, 0.5f), (98f, 0.5f), (131f, 0.5f), (147f, 0.5f), (165f, 0.5f),
             (98f, 0.5f), (131f, 0.5f), (147f, 0.5f), (196f, 0.5f)));
 
+    /// <summary>
+    /// Makes the sound service's clips ahead of the first scene, from any thread: the music alone
+    /// is seconds of samples, made while the window opens instead of in the first scene's build.
+    /// Should a scene ask while they are being made, it makes its own copy, the same sound.
+    /// </summary>
+    public static void Prefetch()
+    {
+        _ = Click;
+        _ = Hit;
+        _ = Gear;
+        _ = Warning;
+        _ = Music;
+    }
+
     /// <summary>The attack sound of a gear kind: each kind its own.</summary>
     public static AudioClip ForGear(typeGear type)
     {
