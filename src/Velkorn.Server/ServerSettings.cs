@@ -44,7 +44,10 @@ public sealed class ServerSettings
 
     public int SessionDays { get; set; } = 30;
 
-    /// <summary>Accepts installation identities ("device:" tokens). For local play only, never on a shared deployment.</summary>
+    /// <summary>
+    /// Accepts installation identities ("device:" tokens): guest accounts. Always on for local play; on a shared
+    /// deployment the operator's choice, since anyone can then make as many accounts as they like.
+    /// </summary>
     public bool EnableDeviceSignIn { get; set; }
 
     public GoogleSignInSettings Google { get; set; } = new();
@@ -63,6 +66,9 @@ public sealed class ServerSettings
 
     /// <summary>Requests per minute per player (per address before sign-in); bursts up to the same number.</summary>
     public int RateLimitPerMinute { get; set; } = 120;
+
+    /// <summary>Transfer-code redemptions per hour per address, in bursts up to the same number.</summary>
+    public int TransferRedeemPerHour { get; set; } = 10;
 
     public long MaxBodyBytes { get; set; } = 1024 * 1024;
 
@@ -114,6 +120,7 @@ public sealed class ServerSettings
             LegalFolder = Text(s, nameof(LegalFolder), "legal"),
             EnableLocalStoreVerifier = Bool(s, nameof(EnableLocalStoreVerifier), false),
             RateLimitPerMinute = Int(s, nameof(RateLimitPerMinute), 120),
+            TransferRedeemPerHour = Int(s, nameof(TransferRedeemPerHour), 10),
             MaxBodyBytes = Long(s, nameof(MaxBodyBytes), 1024 * 1024),
             MaxCloudValueLength = Int(s, nameof(MaxCloudValueLength), 256 * 1024),
             MaxCloudKeysPerPlayer = Int(s, nameof(MaxCloudKeysPerPlayer), 16),
@@ -153,6 +160,7 @@ public sealed class ServerSettings
         if (string.IsNullOrEmpty(AppSecret)) throw Missing(nameof(AppSecret));
         if (SessionDays <= 0) throw Bad(nameof(SessionDays), "must be at least 1");
         if (RateLimitPerMinute <= 0) throw Bad(nameof(RateLimitPerMinute), "must be at least 1");
+        if (TransferRedeemPerHour <= 0) throw Bad(nameof(TransferRedeemPerHour), "must be at least 1");
         if (MaxBodyBytes < 1024) throw Bad(nameof(MaxBodyBytes), "must be at least 1024");
         if (MaxCloudValueLength <= 0) throw Bad(nameof(MaxCloudValueLength), "must be at least 1");
         if (MaxCloudKeysPerPlayer <= 0) throw Bad(nameof(MaxCloudKeysPerPlayer), "must be at least 1");

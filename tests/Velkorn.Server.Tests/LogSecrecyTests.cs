@@ -22,9 +22,17 @@ public sealed class LogSecrecyTests
         Assert.Equal(403, (await player.SaveAsync("k", "v", new Signing(Sign: "0123456789abcdef0123456789abcdef"))).Status);
         Assert.Equal(401, (await player.PostAsync("/api/v1/gamedata/save", new { key = "k", value = "v" }, token: player.Token + "x")).Status);
 
+        var transferCode = (await player.CreateTransferCodeAsync()).Str("transfer_code");
+        var newDevice = TestServer.NewDeviceToken();
+        Assert.Equal(0, (await server.Client().RedeemTransferCodeAsync(transferCode, newDevice)).Code);
+        Assert.Equal(ApiCodes.TransferCodeUsed, (await server.Client().RedeemTransferCodeAsync(transferCode, TestServer.NewDeviceToken())).Code);
+        Assert.Equal(ApiCodes.SignInFailed, (await server.Client().RedeemTransferCodeAsync(transferCode, "device:short")).Code);
+
         var log = server.Logs.All;
+        Assert.Contains("Transfer refused", log, StringComparison.Ordinal);
         Assert.Contains("another account", log, StringComparison.Ordinal);
-        foreach (var secret in new[] { TestServer.AppSecret, device[7..], player.Token!, thief.Token!, purchaseToken, "nonce-secret-value" })
+        foreach (var secret in new[] { TestServer.AppSecret, device[7..], player.Token!, thief.Token!, purchaseToken, "nonce-secret-value",
+            transferCode, transferCode.Replace("-", ""), newDevice[7..] })
             Assert.DoesNotContain(secret, log, StringComparison.Ordinal);
     }
 }

@@ -14,6 +14,12 @@ public static class ApiCodes
     public const int SignInFailed = 1002;
     public const int SignInUnavailable = 1003;
 
+    public const int TransferCodeInvalid = 1101;
+    public const int TransferCodeUsed = 1102;
+    public const int TransferCodeExpired = 1103;
+    public const int TransferIdentityTaken = 1104;
+    public const int TransferTooManyAttempts = 1105;
+
     public const int ProductUnknown = 2001;
     public const int OrderNotFound = 2002;
     public const int ProductMismatch = 2003;

@@ -13,6 +13,7 @@ using Velkorn.Server.GiftCodes;
 using Velkorn.Server.Legal;
 using Velkorn.Server.Purchases;
 using Velkorn.Server.Storage;
+using Velkorn.Server.Transfer;
 
 namespace Velkorn.Server.Api;
 
@@ -60,6 +61,8 @@ internal sealed class GameApi
         Post(app, "/api/v1/gamedata/save", "gamedata.save", true, CloudSaveAsync);
         Get(app, "/api/v1/gamedata/load", "gamedata.load", true, CloudLoadAsync);
         Post(app, "/api/v1/redeem", "redeem", true, RedeemAsync);
+        Post(app, "/api/v1/transfer/create", "transfer.create", true, TransferCreateAsync);
+        Post(app, "/api/v1/transfer/redeem", "transfer.redeem", false, TransferRedeemAsync);
         // A signed endpoint that does no work, the baseline of the benchmarks.
         Get(app, "/api/v1/ping", "ping", false, _ => Task.FromResult(ApiResult.Ok(new PingResponseData { Time = Now().ToUnixTimeSeconds() })));
         if (settings.EnableBenchmarkEndpoint) Post(app, "/api/v1/bench/save-echo", "bench.save_echo", false, CloudSaveEchoAsync);
@@ -437,6 +440,78 @@ internal sealed class GameApi
 
     internal static string MaskToken(string token) =>
         token.Length <= 6 ? $"({token.Length})" : token[..6] + "...(" + token.Length.ToString(CultureInfo.InvariantCulture) + ")";
+
+    // ---- moving to another computer ----
+
+    /// <summary>A new transfer code for the signed-in player's own account; the answer is the only place it appears.</summary>
+    private async Task<ApiResult> TransferCreateAsync(HttpContext ctx)
+    {
+        var now = Now();
+        var expiresAt = (now + TransferCodes.Lifetime).ToUnixTimeSeconds();
+        // 60 bits: a clash with a stored hash is next to impossible, but it must never hand out another's code.
+        for (int attempt = 0; attempt < 4; attempt++)
+        {
+            var code = TransferCodes.Generate();
+            TransferCodes.TryNormalize(code, out var normalized);
+            if (!await store.IssueTransferCodeAsync(UserId(ctx), TransferCodes.Hash(normalized), now.ToUnixTimeSeconds(), expiresAt, ctx.RequestAborted))
+                continue;
+            return ApiResult.Ok(new TransferCodeResponseData
+            {
+                TransferCode = code,
+                ExpiresAt = expiresAt,
+                ExpiresIn = (int)TransferCodes.Lifetime.TotalSeconds,
+            });
+        }
+        throw new InvalidOperationException("No free transfer code was found.");
+    }
+
+    /// <summary>Links the sending installation's identity to the account of the code, which is spent.</summary>
+    private async Task<ApiResult> TransferRedeemAsync(HttpContext ctx)
+    {
+        if (!guard.TryTransferAttempt(ctx))
+            return ApiResult.Refuse(ApiCodes.TransferTooManyAttempts, "Too many transfer code attempts. Please wait a few minutes and try again.");
+        var (req, error) = await ReadAsync<TransferRedeemRequest>(ctx);
+        if (req is null) return error!;
+        var raw = req.TransferCode?.Trim() ?? "";
+        if (raw.Length == 0) return ApiResult.Refuse(ApiCodes.InvalidRequest, "Please enter a transfer code.");
+        var idToken = req.IdToken?.Trim() ?? "";
+        if (idToken.Length == 0) return ApiResult.Invalid("id_token is required.");
+        if (idToken.Length > MaxIdTokenLength) return ApiResult.Invalid("id_token is too long.");
+        if (!TransferCodes.TryNormalize(raw, out var code)) return TransferCodeInvalid();
+
+        var verifier = idVerifiers.FirstOrDefault(v => v.CanVerify(idToken));
+        if (verifier is null)
+            return ApiResult.Refuse(ApiCodes.SignInUnavailable, "This sign-in method is not available on this server.");
+        var verified = await verifier.VerifyAsync(idToken, req.Nonce, ctx.RequestAborted);
+        if (verified.Identity is not { } identity)
+        {
+            logger.LogWarning("Transfer refused: {Reason}", verified.Failure);
+            return ApiResult.Refuse(ApiCodes.SignInFailed, "Sign-in could not be verified. Please try again.");
+        }
+
+        var outcome = await store.RedeemTransferCodeAsync(TransferCodes.Hash(code), identity.Provider, identity.Subject,
+            Now().ToUnixTimeSeconds(), ctx.RequestAborted);
+        switch (outcome.Status)
+        {
+            case TransferStatus.Linked:
+                var account = outcome.Account!;
+                guard.RememberUser(account.UserId);
+                logger.LogInformation("Transfer: a {Provider} identity was linked to account {UserId}", identity.Provider, account.UserId);
+                return ApiResult.Ok(new TransferRedeemResponseData { UserId = account.UserId, DisplayName = account.DisplayName });
+            case TransferStatus.Used:
+                return ApiResult.Refuse(ApiCodes.TransferCodeUsed, "This transfer code has already been used. Get a new one on your other computer.");
+            case TransferStatus.Expired:
+                return ApiResult.Refuse(ApiCodes.TransferCodeExpired, "This transfer code has expired. Get a new one on your other computer.");
+            case TransferStatus.IdentityTaken:
+                return ApiResult.Refuse(ApiCodes.TransferIdentityTaken,
+                    "This computer is already signed in to another account, so a transfer code cannot be used here.");
+            default:
+                return TransferCodeInvalid();
+        }
+    }
+
+    private static ApiResult TransferCodeInvalid() =>
+        ApiResult.Refuse(ApiCodes.TransferCodeInvalid, "This transfer code is not valid. Check it and try again.");
 
     // ---- gift codes ----
 

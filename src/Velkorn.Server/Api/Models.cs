@@ -111,3 +111,25 @@ public sealed class PingResponseData
 {
     [JsonPropertyName("time")] public long Time { get; set; }
 }
+
+public sealed class TransferCodeResponseData
+{
+    /// <summary>Shown once to the signed-in player; the server keeps only its hash.</summary>
+    [JsonPropertyName("transfer_code")] public string TransferCode { get; set; } = "";
+    [JsonPropertyName("expires_at")] public long ExpiresAt { get; set; }
+    [JsonPropertyName("expires_in")] public int ExpiresIn { get; set; }
+}
+
+public sealed class TransferRedeemRequest
+{
+    [JsonPropertyName("transfer_code")] public string? TransferCode { get; set; }
+    /// <summary>The new installation's sign-in token, the identity to link.</summary>
+    [JsonPropertyName("id_token")] public string? IdToken { get; set; }
+    [JsonPropertyName("nonce")] public string? Nonce { get; set; }
+}
+
+public sealed class TransferRedeemResponseData
+{
+    [JsonPropertyName("user_id")] public string UserId { get; set; } = "";
+    [JsonPropertyName("display_name")] public string DisplayName { get; set; } = "";
+}

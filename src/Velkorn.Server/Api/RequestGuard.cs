@@ -37,6 +37,7 @@ internal sealed class RequestGuard : IDisposable
     private readonly HandlerCounters counters;
     private readonly ILogger logger;
     private readonly PartitionedRateLimiter<string> limiter;
+    private readonly PartitionedRateLimiter<string> transferLimiter;
     private readonly byte[] appIdBytes;
     private readonly ConcurrentDictionary<string, bool> knownUsers = new(StringComparer.Ordinal);
 
@@ -60,9 +61,29 @@ internal sealed class RequestGuard : IDisposable
                 QueueLimit = 0,
                 AutoReplenishment = true,
             }));
+        int perHour = settings.TransferRedeemPerHour;
+        transferLimiter = PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetTokenBucketLimiter(key, _ =>
+            new TokenBucketRateLimiterOptions
+            {
+                TokenLimit = perHour,
+                TokensPerPeriod = 1,
+                ReplenishmentPeriod = TimeSpan.FromSeconds(3600.0 / perHour),
+                QueueLimit = 0,
+                AutoReplenishment = true,
+            }));
     }
 
     public void RememberUser(string userId) => knownUsers[userId] = true;
+
+    /// <summary>
+    /// One transfer-code attempt of the request's address against its own, much smaller budget: guessing codes
+    /// must stay hopeless however many requests the general limit would let through.
+    /// </summary>
+    public bool TryTransferAttempt(HttpContext ctx)
+    {
+        using var lease = transferLimiter.AttemptAcquire(ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown");
+        return lease.IsAcquired;
+    }
 
     public async Task InvokeAsync(HttpContext ctx, RequestDelegate next)
     {
@@ -164,5 +185,9 @@ internal sealed class RequestGuard : IDisposable
         return userId;
     }
 
-    public void Dispose() => limiter.Dispose();
+    public void Dispose()
+    {
+        limiter.Dispose();
+        transferLimiter.Dispose();
+    }
 }

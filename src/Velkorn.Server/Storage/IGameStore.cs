@@ -40,6 +40,12 @@ public enum RedeemStatus { Redeemed, NotFound, Expired, AlreadyRedeemed, UsedUp 
 
 public sealed record RedeemOutcome(RedeemStatus Status, string? RewardJson);
 
+/// <summary>IdentityTaken: the identity belongs to another account already; the code stays unused.</summary>
+public enum TransferStatus { Linked, NotFound, Used, Expired, IdentityTaken }
+
+/// <param name="Account">The account the identity is now linked to (Linked only).</param>
+public sealed record TransferOutcome(TransferStatus Status, AccountRecord? Account);
+
 /// <summary>What to bind when a purchase token passes the store's verification for the first time.</summary>
 public sealed record PurchaseBindRequest(
     string PurchaseToken,
@@ -100,6 +106,18 @@ public interface IGameStore : IDisposable
     Task<IReadOnlyList<GiftCodeRecord>> ListGiftCodesAsync(CancellationToken ct = default);
 
     Task<RedeemOutcome> RedeemGiftCodeAsync(string code, string userId, long now, CancellationToken ct = default);
+
+    /// <summary>
+    /// Keeps a new transfer code (its hash) for the account, in place of the account's earlier unused ones.
+    /// False when the hash exists already (the caller makes another code).
+    /// </summary>
+    Task<bool> IssueTransferCodeAsync(string userId, string codeHash, long now, long expiresAt, CancellationToken ct = default);
+
+    /// <summary>
+    /// Spends the code and links the identity to the code's account, in one write transaction: a code is used at
+    /// most once however many requests race for it. An identity already linked to that account spends the code too.
+    /// </summary>
+    Task<TransferOutcome> RedeemTransferCodeAsync(string codeHash, string provider, string subject, long now, CancellationToken ct = default);
 
     /// <summary>
     /// Throws when the database cannot be read or written: a fresh connection reads it and the writer commits an

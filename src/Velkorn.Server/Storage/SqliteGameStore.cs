@@ -14,7 +14,7 @@ namespace Velkorn.Server.Storage;
 /// </remarks>
 public sealed class SqliteGameStore : IGameStore
 {
-    internal const int SchemaVersion = 2;
+    internal const int SchemaVersion = 3;
 
     private const int MaxBatch = 128;
 
@@ -159,6 +159,16 @@ public sealed class SqliteGameStore : IGameStore
             CREATE INDEX IF NOT EXISTS account_identities_by_user ON account_identities (user_id);
             INSERT OR IGNORE INTO account_identities (provider, subject, user_id, linked_at)
                 SELECT provider, subject, user_id, created_at FROM accounts;
+            """),
+        // Transfer codes, kept only as hashes; a used code keeps its row so that it is refused as used.
+        (3, """
+            CREATE TABLE IF NOT EXISTS transfer_codes (
+                code_hash TEXT NOT NULL PRIMARY KEY,
+                user_id TEXT NOT NULL,
+                created_at INTEGER NOT NULL,
+                expires_at INTEGER NOT NULL,
+                used_at INTEGER);
+            CREATE INDEX IF NOT EXISTS transfer_codes_by_user ON transfer_codes (user_id);
             """),
     ];
 
@@ -366,6 +376,57 @@ public sealed class SqliteGameStore : IGameStore
             db.Exec("UPDATE gift_codes SET uses = uses + 1 WHERE code = $c;", ("$c", code));
             return new RedeemOutcome(RedeemStatus.Redeemed, reward);
         });
+
+    public Task<bool> IssueTransferCodeAsync(string userId, string codeHash, long now, long expiresAt, CancellationToken ct = default) =>
+        Write(db =>
+        {
+            if (db.Exec("""
+                INSERT INTO transfer_codes (code_hash, user_id, created_at, expires_at, used_at)
+                VALUES ($h, $u, $now, $e, NULL) ON CONFLICT (code_hash) DO NOTHING;
+                """, ("$h", codeHash), ("$u", userId), ("$now", now), ("$e", expiresAt)) != 1) return false;
+            // One live code per account: a new one replaces the earlier unused ones, and spent rows go after a while.
+            db.Exec("""
+                DELETE FROM transfer_codes WHERE code_hash <> $h
+                AND (user_id = $u AND used_at IS NULL OR expires_at < $old);
+                """, ("$h", codeHash), ("$u", userId), ("$old", now - TransferCodeKeepSeconds));
+            return true;
+        });
+
+    // Used and expired codes stay this long after their expiry, so that they are refused as such, not as unknown.
+    private const long TransferCodeKeepSeconds = 30L * 24 * 3600;
+
+    public Task<TransferOutcome> RedeemTransferCodeAsync(string codeHash, string provider, string subject, long now,
+        CancellationToken ct = default) => Write(db =>
+    {
+        string owner;
+        long expires;
+        bool used;
+        using (var st = db.Statement("SELECT user_id, expires_at, used_at FROM transfer_codes WHERE code_hash = $h;", ("$h", codeHash)))
+        using (var r = st.Read())
+        {
+            if (!r.Read()) return new TransferOutcome(TransferStatus.NotFound, null);
+            owner = r.GetString(0);
+            expires = r.GetInt64(1);
+            used = !r.IsDBNull(2);
+        }
+        if (used) return new TransferOutcome(TransferStatus.Used, null);
+        if (now >= expires) return new TransferOutcome(TransferStatus.Expired, null);
+        var linked = db.Scalar("SELECT user_id FROM account_identities WHERE provider = $p AND subject = $s;",
+            ("$p", provider), ("$s", subject)) as string;
+        if (linked is not null && !string.Equals(linked, owner, StringComparison.Ordinal))
+            return new TransferOutcome(TransferStatus.IdentityTaken, null);
+        // The condition on used_at makes the code single use whatever runs beside this transaction.
+        if (db.Exec("UPDATE transfer_codes SET used_at = $now WHERE code_hash = $h AND used_at IS NULL;", ("$h", codeHash), ("$now", now)) != 1)
+            return new TransferOutcome(TransferStatus.Used, null);
+        if (linked is null)
+        {
+            db.Exec("INSERT INTO account_identities (provider, subject, user_id, linked_at) VALUES ($p, $s, $u, $now);",
+                ("$p", provider), ("$s", subject), ("$u", owner), ("$now", now));
+        }
+        using (var st = db.Statement("SELECT * FROM accounts WHERE user_id = $id;", ("$id", owner)))
+        using (var r = st.Read())
+            return r.Read() ? new TransferOutcome(TransferStatus.Linked, ReadAccount(r)) : throw new InvalidOperationException("A transfer code names no account.");
+    });
 
     public async Task CheckHealthAsync(CancellationToken ct = default)
     {

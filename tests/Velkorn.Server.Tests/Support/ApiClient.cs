@@ -113,4 +113,9 @@ public sealed class ApiClient
         PostAsync("/api/v1/recharge/recover", new { product_id = productId, purchase_token = purchaseToken, order_id = orderId, client_trace_id = Guid.NewGuid().ToString("N") });
 
     public Task<ApiReply> RedeemAsync(string code) => PostAsync("/api/v1/redeem", new { code });
+
+    public Task<ApiReply> CreateTransferCodeAsync() => PostAsync("/api/v1/transfer/create", new { });
+
+    public Task<ApiReply> RedeemTransferCodeAsync(string code, string deviceToken) =>
+        PostAsync("/api/v1/transfer/redeem", new { transfer_code = code, id_token = deviceToken, nonce = (string?)null });
 }
