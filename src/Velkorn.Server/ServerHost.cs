@@ -63,7 +63,7 @@ internal sealed class ServerCore : IDisposable
             if (settings.EnableDeviceSignIn)
             {
                 verifiers.Add(new DeviceIdTokenVerifier());
-                log.LogWarning("Device sign-in is on: for local play only, never on a shared deployment");
+                log.LogWarning("Device sign-in is on: every installation can make a guest account, so per-player rewards can be farmed");
             }
             if (settings.Google.IsConfigured) verifiers.Add(new GoogleIdTokenVerifier(settings.Google, settings.Clock));
 

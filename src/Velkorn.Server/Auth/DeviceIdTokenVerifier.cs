@@ -3,8 +3,8 @@ using System.Security.Cryptography;
 namespace Velkorn.Server.Auth;
 
 /// <summary>
-/// Sign-in with an installation identity, for local play. Registered only when the configuration sets
-/// <see cref="ServerSettings.EnableDeviceSignIn"/>; never on a shared deployment.
+/// Sign-in with an installation identity (a guest account). Registered only when the configuration sets
+/// <see cref="ServerSettings.EnableDeviceSignIn"/>: always for local play, on a shared deployment by choice.
 /// </summary>
 /// <remarks>
 /// Contract for the client: the installation keeps a random 128-bit secret (16 bytes from a cryptographic
