@@ -19,13 +19,15 @@ public sealed class ServerBodyFuzzTests(LiveServer server) : IClassFixture<LiveS
         { "/api/v1/recharge/recover", ["{\"product_id\":\"com.velkornn.gp99\",\"purchase_token\":\"tok-2\",\"order_id\":\"GPA.2\",\"client_trace_id\":\"t\"}"] },
         { "/api/v1/gamedata/save", ["{\"key\":\"player_data\",\"value\":\"{\\\"Gold\\\":5}\"}"] },
         { "/api/v1/redeem", ["{\"code\":\"welcome\"}"] },
+        { "/api/v1/transfer/create", ["{}"] },
+        { "/api/v1/transfer/redeem", ["{\"transfer_code\":\"7KQ2-XM9D-4TWB\",\"id_token\":\"device:AAAAAAAAAAAAAAAAAAAAAA\",\"nonce\":null}"] },
         { "/api/v1/bench/save-echo", ["{\"key\":\"player_data\",\"value\":\"x\"}"] },
     };
 
     private static readonly string[] Names =
     [
         "id_token", "nonce", "display_name", "accepted_terms", "product_id", "order_no", "purchase_token", "order_id",
-        "client_trace_id", "key", "value", "code", "com.velkornn.gp99", "player_data", "WELCOME",
+        "client_trace_id", "key", "value", "code", "transfer_code", "com.velkornn.gp99", "player_data", "WELCOME",
     ];
 
     [Theory]

@@ -36,6 +36,23 @@ public sealed class GameServerApiLoggingTests : OnlineTest
     }
 
     [Fact]
+    public void A_transfer_code_leaves_no_part_of_itself_in_the_log()
+    {
+        Session.Token = "session-token-0123456789";
+        Transport.Answer(200, "{\"code\":0,\"data\":{\"transfer_code\":\"7KQ2-XM9D-4TWB\",\"expires_at\":1}}");
+        var done = 0;
+
+        Api.CreateTransferCode(Runner, _ => done++);
+        Api.RedeemTransferCode(Runner, new TransferRedeemRequest { transfer_code = "7kq2xm9d4twb", id_token = "device:abcdefghijkl" }, _ => done++);
+        Host.Step("both calls answer", () => done == 2, 10);
+
+        var lines = LogLines.Where(l => l.StartsWith("GameServerApi[", StringComparison.Ordinal)).ToList();
+        Assert.Equal(4, lines.Count);
+        Assert.Contains(lines, l => l.Contains("\"transfer_code\":\"<redacted>\"", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("7KQ2", StringComparison.OrdinalIgnoreCase) || l.Contains("abcdefghijkl", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_failed_exchange_logs_the_transport_and_business_errors()
     {
         Session.Token = "secret-session";

@@ -16,6 +16,8 @@ public sealed class GameServerApiRequestTests : OnlineTest
         { "SaveCloudData", "POST", "/api/v1/gamedata/save", true },
         { "LoadCloudData", "GET", "/api/v1/gamedata/load?key=com.velkornn.player_data%3F%23", true },
         { "Redeem", "POST", "/api/v1/redeem", true },
+        { "CreateTransferCode", "POST", "/api/v1/transfer/create", true },
+        { "RedeemTransferCode", "POST", "/api/v1/transfer/redeem", false },
         { "GetLoginLegalBundle", "GET", "/api/v1/legal/login-bundle?locale=en-US", false },
         { "GetLoginLegalBundleNoLocale", "GET", "/api/v1/legal/login-bundle", false },
     };
@@ -32,6 +34,8 @@ public sealed class GameServerApiRequestTests : OnlineTest
             case "SaveCloudData": Api.SaveCloudData(Runner, new CloudSaveRequest(), _ => done()); break;
             case "LoadCloudData": Api.LoadCloudData(Runner, "com.velkornn.player_data?#", _ => done()); break;
             case "Redeem": Api.Redeem(Runner, new RedeemRequest(), _ => done()); break;
+            case "CreateTransferCode": Api.CreateTransferCode(Runner, _ => done()); break;
+            case "RedeemTransferCode": Api.RedeemTransferCode(Runner, new TransferRedeemRequest(), _ => done()); break;
             case "GetLoginLegalBundle": Api.GetLoginLegalBundle(Runner, "en-US", _ => done()); break;
             case "GetLoginLegalBundleNoLocale": Api.GetLoginLegalBundle(Runner, "", _ => done()); break;
             default: throw new ArgumentOutOfRangeException(nameof(operation));

@@ -11,8 +11,11 @@ namespace Velkorn.Online;
 public sealed partial class GameServerApi
 {
     private const string EmptyMark = "<empty>";
+    private const string RedactedMark = "<redacted>";
     private const string TruncatedMark = "...<truncated>";
     private static readonly string[] MaskedJsonFields = { "id_token", "token", "purchase_token", "nonce" };
+    // A transfer code is short: any part of it would be a head start at guessing the rest.
+    private const string TransferCodeField = "transfer_code";
 
     private static void LogRequest(string requestId, NetworkRequest request, bool requiresAuth)
     {
@@ -95,7 +98,9 @@ public sealed partial class GameServerApi
             case JObject obj:
                 foreach (var property in obj.Properties().ToList())
                 {
-                    if (ShouldMaskJsonField(property.Name)) property.Value = MaskJsonValue(property.Value);
+                    if (string.Equals(property.Name, TransferCodeField, StringComparison.OrdinalIgnoreCase))
+                        property.Value = new JValue(RedactedMark);
+                    else if (ShouldMaskJsonField(property.Name)) property.Value = MaskJsonValue(property.Value);
                     else property.Value = SanitizeToken(property.Value);
                 }
                 return obj;

@@ -85,6 +85,14 @@ public sealed partial class GameServerApi
     public void Redeem(Behaviour runner, RedeemRequest request, Action<ServiceResult<RedeemResponseData>> callback) =>
         Start(runner, callback, d => Post("/api/v1/redeem", request, true, d));
 
+    /// <summary>A transfer code for the signed-in player's own account, to move to another computer.</summary>
+    public void CreateTransferCode(Behaviour runner, Action<ServiceResult<TransferCodeResponseData>> callback) =>
+        Start(runner, callback, d => Post("/api/v1/transfer/create", new TransferCodeCreateRequest(), true, d));
+
+    /// <summary>Links this installation's identity to the account of the code; no session is needed.</summary>
+    public void RedeemTransferCode(Behaviour runner, TransferRedeemRequest request, Action<ServiceResult<TransferRedeemResponseData>> callback) =>
+        Start(runner, callback, d => Post("/api/v1/transfer/redeem", request, false, d));
+
     public void GetLoginLegalBundle(Behaviour runner, string locale, Action<ServiceResult<LoginLegalBundleResponseData>> callback)
     {
         var path = "/api/v1/legal/login-bundle";

@@ -104,3 +104,30 @@ public sealed class RedeemResponseData
 {
     public JToken? reward;
 }
+
+public sealed class TransferCodeCreateRequest
+{
+}
+
+public sealed class TransferCodeResponseData
+{
+    /// <summary>Shown to its owner only; never stored or logged.</summary>
+    public string? transfer_code;
+    /// <summary>Unix seconds.</summary>
+    public long expires_at;
+    public int expires_in;
+}
+
+public sealed class TransferRedeemRequest
+{
+    public string? transfer_code;
+    /// <summary>This installation's sign-in token: the identity the code links to the account.</summary>
+    public string? id_token;
+    public string? nonce;
+}
+
+public sealed class TransferRedeemResponseData
+{
+    public string? user_id;
+    public string? display_name;
+}
