@@ -176,8 +176,10 @@ public sealed partial class GoogleSdkBootstrapFlow : Behaviour
             view.Show(() => RequestInteractiveSignIn(bundle, ok => signedIn |= ok),
                 unreachable ? VelkornText.ServerUnreachable : bundleLoaded ? "" : VelkornText.LegalFailed);
             view.SetRetry(unreachable ? Retry : null);
+            view.SetTransfer(OffersTransfer ? code => RequestTransfer(bundle, code, ok => signedIn |= ok) : null);
             while (!signedIn) yield return null;
             view.SetRetry(null);
+            view.SetTransfer(null);
         }
 
         UpdateProgress(0.65f, VelkornText.LoadingBilling);

@@ -64,6 +64,16 @@ public static class GoogleSdkRuntime
         else Debug.Log($"GoogleSdkRuntime: SaveCloudSaveNow({reason}) with no live flow");
     }
 
+    /// <summary>
+    /// Asks for a transfer code of the signed-in player, to move to another computer; <paramref name="shown"/>
+    /// gets the text to show (the code, or why there is none), once, on the main thread.
+    /// </summary>
+    public static void RequestTransferCode(Action<string> shown)
+    {
+        if (LiveFlow is { } flow) flow.RequestTransferCode(shown);
+        else shown(VelkornText.TransferUnavailable);
+    }
+
     public static bool CanUseOnlineFeatures => LiveFlow?.CanUseOnlineFeatures == true;
 
     public static bool CanUsePayments => LiveFlow?.CanUsePayments == true;

@@ -49,6 +49,22 @@ public static class VelkornText
     public const string InstallationLoginButton = "Sign in on this computer";
     public const string InstallationLoginOpening = "Signing in this computer...";
 
+    // Moving to another computer: a transfer code links this installation to an account.
+    public const string TransferLink = "I have a transfer code";
+    public const string TransferTitle = "Transfer code";
+    public const string TransferBody = "On your other computer, open Settings and press \"Get a transfer code\". Enter that code here to go on with your progress.";
+    public const string TransferPlaceholder = "XXXX-XXXX-XXXX";
+    public const string TransferSubmit = "Use code";
+    public const string TransferCancel = "Cancel";
+    public const string TransferEmpty = "Please enter a transfer code.";
+    public const string TransferLinking = "Linking this computer...";
+    public const string TransferFailed = "The transfer did not work. Please try again.";
+    public const string TransferGet = "Get a transfer code";
+    public const string TransferGetting = "Getting a transfer code...";
+    public const string TransferShownFormat = "Your transfer code: {0}\nEnter it on your new computer within 24 hours. It works once.";
+    public const string TransferUnavailable = "Transfer codes are unavailable. Please sign in and try again.";
+    public const string TransferGetFailed = "Could not get a transfer code. Please try again later.";
+
     // The server could not be reached: the start-up can be run again.
     public const string Retry = "Retry";
     public const string ServerUnreachable = "The game server cannot be reached. Check the connection and press Retry.";

@@ -177,6 +177,7 @@ public sealed partial class LoginGateway : Behaviour
     {
         gameObject.SetActive(false);
         CloseLegalPopup();
+        CloseTransferPopup();
     }
 
     public void SetBusy(bool busy)
@@ -198,6 +199,7 @@ public sealed partial class LoginGateway : Behaviour
     {
         retryRequested = onRetry;
         if (Alive(retryButton)) retryButton!.gameObject.SetActive(onRetry != null);
+        RefreshTransferControls();
     }
 
     public bool IsShown => gameObject.activeSelf;
@@ -301,6 +303,7 @@ public sealed partial class LoginGateway : Behaviour
         Bind(privacyLink, OnClickPrivacy);
         Bind(legalPopupButton, OnClickLegalOverlay);
         Bind(retryButton, OnClickRetry);
+        BindTransferButtons();
     }
 
     private static void Bind(Button? button, Action action)
@@ -332,6 +335,7 @@ public sealed partial class LoginGateway : Behaviour
         var enabled = SignInEnabled;
         if (Alive(signInButton)) signInButton!.interactable = enabled;
         RefreshPrimaryButtonStyle(enabled);
+        RefreshTransferControls();
     }
 
     private void ConfigureVisualStyle()
@@ -410,6 +414,7 @@ public sealed partial class LoginGateway : Behaviour
     {
         ConfigureUniformWidthScale(cardRect, CardBaseSize);
         ConfigureUniformWidthScale(popupCardRect, PopupCardBaseSize);
+        ConfigureUniformWidthScale(transferCardRect, CardBaseSize);
         if (Alive(statusText))
         {
             var rect = statusText!.rectTransform;
@@ -597,6 +602,7 @@ public sealed partial class LoginGateway : Behaviour
         popupMetaText = Part<Text>(root, "LegalPopupOverlay/PopupCard/Header/Meta");
         popupScroll = Part<ScrollRect>(root, "LegalPopupOverlay/PopupCard/ScrollView");
         legalPopupContentRoot = Part<RectTransform>(root, "LegalPopupOverlay/PopupCard/ScrollView/Viewport/Content");
+        EnsureTransferReferences(root);
     }
 
     private static T? Part<T>(Transform root, string path) where T : class => root.Find(path)?.gameObject.GetComponent<T>();

@@ -38,6 +38,7 @@ internal static class LoginGatewayView
 
         BuildCard(root.transform);
         BuildPopup(root.transform);
+        BuildTransferPopup(root.transform);
         root.AddComponent<LoginGateway>();
         return root;
     }
@@ -73,6 +74,11 @@ internal static class LoginGatewayView
         retry.gameObject.AddComponent(new Button { targetGraphic = retryImage });
         Stretched(Label(retry.transform, "Text", Vector2.Zero, Vector2.Zero, 22, FontStyle.Bold, Color.White)).text = VelkornText.Retry;
         retry.gameObject.SetActive(false);
+
+        var transfer = Node(card.transform, "TransferLink", new Vector2(0.5f, 0.5f), new Vector2(0, -112), new Vector2(300, 30));
+        transfer.gameObject.AddComponent(new Button { targetGraphic = transfer.gameObject.AddComponent(new Image { color = Color.Clear }) });
+        Stretched(Label(transfer.transform, "Text", Vector2.Zero, Vector2.Zero, 18, FontStyle.Bold, LoginGateway.LinkActiveColor)).text = VelkornText.TransferLink;
+        transfer.gameObject.SetActive(false);
 
         var status = Label(card.transform, "Status", new Vector2(0, -188), new Vector2(580, 44), 17, FontStyle.Normal, LoginGateway.SecondaryInkColor);
         status.enableWordWrapping = true;
@@ -139,6 +145,41 @@ internal static class LoginGatewayView
         scroll.gameObject.AddComponent(new ScrollRect { content = content, viewport = viewport, vertical = true, horizontal = false });
 
         overlay.gameObject.SetActive(false);
+    }
+
+    /// <summary>"I have a transfer code": the code field over the card, hidden until the link is pressed.</summary>
+    private static void BuildTransferPopup(Transform root)
+    {
+        var overlay = Node(root, "TransferPopupOverlay", new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        overlay.Stretch();
+        overlay.gameObject.AddComponent(new Image { color = PopupScrim });
+        var card = Node(overlay.transform, "PopupCard", new Vector2(0.5f, 0.5f), Vector2.Zero, LoginGateway.CardBaseSize);
+        card.gameObject.AddComponent(new Image { sprite = Rounded, color = CardColor });
+        Label(card.transform, "Title", new Vector2(0, 140), new Vector2(560, 50), 34, FontStyle.Bold, LoginGateway.InkColor).text = VelkornText.TransferTitle;
+        var body = Label(card.transform, "Description", new Vector2(0, 72), new Vector2(540, 80), 18, FontStyle.Normal, LoginGateway.SecondaryInkColor);
+        body.enableWordWrapping = true;
+        body.text = VelkornText.TransferBody;
+
+        var field = Node(card.transform, "CodeInput", new Vector2(0.5f, 0.5f), new Vector2(0, -8), new Vector2(420, 60));
+        field.gameObject.AddComponent(new Image { sprite = Rounded, color = PageColor });
+        var text = Stretched(Label(field.transform, "Text", Vector2.Zero, Vector2.Zero, 28, FontStyle.Bold, LoginGateway.InkColor));
+        var hint = Stretched(Label(field.transform, "Placeholder", Vector2.Zero, Vector2.Zero, 28, FontStyle.Normal, LoginGateway.LinkDisabledColor));
+        hint.text = VelkornText.TransferPlaceholder;
+        field.gameObject.AddComponent(new InputField { textComponent = text, placeholder = hint, characterLimit = 32 });
+
+        PopupButton(card.transform, "SubmitButton", VelkornText.TransferSubmit, new Vector2(-115, -96), RetryColor, Color.White);
+        PopupButton(card.transform, "CancelButton", VelkornText.TransferCancel, new Vector2(115, -96), BorderColor, LoginGateway.InkColor);
+        var status = Label(card.transform, "Status", new Vector2(0, -160), new Vector2(580, 44), 17, FontStyle.Normal, LoginGateway.SecondaryInkColor);
+        status.enableWordWrapping = true;
+        overlay.gameObject.SetActive(false);
+    }
+
+    private static void PopupButton(Transform card, string name, string caption, Vector2 position, Color color, Color ink)
+    {
+        var button = Node(card, name, new Vector2(0.5f, 0.5f), position, new Vector2(210, 54));
+        var image = button.gameObject.AddComponent(new Image { sprite = Rounded, color = color });
+        button.gameObject.AddComponent(new Button { targetGraphic = image });
+        Stretched(Label(button.transform, "Text", Vector2.Zero, Vector2.Zero, 21, FontStyle.Bold, ink)).text = caption;
     }
 
     private static void TopStrip(RectTransform rect, float y)
