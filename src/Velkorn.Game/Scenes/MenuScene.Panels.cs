@@ -234,17 +234,20 @@ public static partial class MenuScene
 
     private static void SettingsPanel(Transform ui, MenuControl menu, SoundControl sound)
     {
-        var panel = Overlay(ui, "PanelSettings", new Vector2(1000, 700), "Settings", out var root);
+        var panel = Overlay(ui, "PanelSettings", new Vector2(1000, 880), "Settings", out var root);
         menu.panelSettings = root;
-        Lbl(panel.transform, "CaptionSound", "Sound", Centre, new Vector2(-300, 150), new Vector2(240, 70), 44, alignment: TextAnchor.MiddleLeft);
-        sound.sliderSound = VolumeSlider(panel.transform, "SliderSound", new Vector2(120, 150));
+        Lbl(panel.transform, "CaptionSound", "Sound", Centre, new Vector2(-300, 220), new Vector2(240, 70), 44, alignment: TextAnchor.MiddleLeft);
+        sound.sliderSound = VolumeSlider(panel.transform, "SliderSound", new Vector2(120, 220));
         sound.sliderSound.onValueChanged.AddListener(_ => sound.ChangeVlSound());
-        Lbl(panel.transform, "CaptionMusic", "Music", Centre, new Vector2(-300, 40), new Vector2(240, 70), 44, alignment: TextAnchor.MiddleLeft);
-        sound.sliderMusic = VolumeSlider(panel.transform, "SliderMusic", new Vector2(120, 40));
+        Lbl(panel.transform, "CaptionMusic", "Music", Centre, new Vector2(-300, 120), new Vector2(240, 70), 44, alignment: TextAnchor.MiddleLeft);
+        sound.sliderMusic = VolumeSlider(panel.transform, "SliderMusic", new Vector2(120, 120));
         sound.sliderMusic.onValueChanged.AddListener(_ => sound.ChangeVlMusic());
-        Btn(panel.transform, "BtClearCache", "Delete all progress", Centre, new Vector2(0, -110), new Vector2(500, 96), menu.ClearCache, MenuArt.Danger);
+        var transfer = Btn(panel.transform, "BtTransfer", "Get a transfer code", Centre, new Vector2(0, 10), new Vector2(500, 90), null, MenuArt.Good);
+        var transferText = Lbl(panel.transform, "TxtTransfer", "", Centre, new Vector2(0, -90), new Vector2(920, 100), 32);
+        transferText.enableWordWrapping = true;
+        Btn(panel.transform, "BtClearCache", "Delete all progress", Centre, new Vector2(0, -200), new Vector2(500, 90), menu.ClearCache, MenuArt.Danger);
         var close = Btn(panel.transform, "BtClose", "Close", Bottom, new Vector2(0, 78), new Vector2(300, 96), null, MenuArt.Good);
-        root.AddComponent(new PanelSettings { btClose = close });
+        root.AddComponent(new PanelSettings { btClose = close, btTransfer = transfer, txtTransfer = transferText });
     }
 
     private static Slider VolumeSlider(Transform parent, string name, Vector2 position)
