@@ -1,0 +1,168 @@
+using System.Security.Cryptography;
+using System.Text.RegularExpressions;
+using Microsoft.Data.Sqlite;
+using Velkorn.Desktop;
+using Velkorn.EndToEnd.Tests.Support;
+using Velkorn.Engine;
+using Velkorn.Online;
+using Velkorn.Server;
+
+namespace Velkorn.EndToEnd.Tests;
+
+/// <summary>
+/// Moving to another computer: two data folders on one shared server named in their configuration; the
+/// identity of the second is linked to the first's account with a transfer code from the settings panel.
+/// </summary>
+public sealed class TransferTests : IAsyncLifetime
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "velkorn-e2e", Guid.NewGuid().ToString("N"));
+    private ServerHost server = null!;
+
+    private string ServerFolder => Path.Combine(root, "server");
+
+    public async Task InitializeAsync()
+    {
+        var secret = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+        server = await ServerHost.StartAsync(DesktopOnline.EmbeddedSettings(ServerFolder, secret));
+        foreach (var computer in new[] { "old", "new", "third" })
+        {
+            Directory.CreateDirectory(Data(computer));
+            File.WriteAllText(Path.Combine(Data(computer), DesktopOnline.ConfigFileName),
+                $$"""{"gameServerBaseUrl":"{{server.BaseUrl}}","appId":"{{DesktopOnline.EmbeddedAppId}}","appSecret":"{{secret}}","timeoutSeconds":5}""");
+        }
+    }
+
+    public async Task DisposeAsync()
+    {
+        await server.DisposeAsync();
+        SqliteConnection.ClearAllPools();
+        try
+        {
+            Directory.Delete(root, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A temp folder left behind is harmless.
+        }
+    }
+
+    private string Data(string computer) => Path.Combine(root, computer);
+
+    private static bool InScene(string name) => SceneManager.activeSceneName == name && !SceneManager.IsLoading;
+
+    /// <summary>The settings panel of the menu: "Get a transfer code", and the code read off the panel.</summary>
+    private static string GetTransferCode(ProgramRun run)
+    {
+        SceneManager.LoadSceneNow(Loading.MenuScene);
+        run.StepUntil("the menu opens", () => InScene(Loading.MenuScene));
+        MenuControl.Instance!.ShowSettings();
+        run.Host.RunFrames(2);
+        var panel = GameObject.FindObjectOfType<PanelSettings>()!;
+        run.Click(panel.btTransfer);
+        var shown = new Regex(@"Your transfer code: ([0-9A-Z]{4}-[0-9A-Z]{4}-[0-9A-Z]{4})\n");
+        run.StepUntil("the code is shown", () => shown.IsMatch(panel.txtTransfer!.text));
+        var code = shown.Match(panel.txtTransfer!.text).Groups[1].Value;
+        run.Click(panel.btClose);
+        Assert.Equal("", panel.txtTransfer.text);
+        return code;
+    }
+
+    private static void EnterCode(ProgramRun run, string typed)
+    {
+        var view = run.View;
+        if (!view.IsTransferPopupOpen)
+        {
+            run.Click(view.transferLink);
+            run.StepUntil("the code field opens", () => view.IsTransferPopupOpen);
+        }
+        view.transferInput!.text = "";
+        run.Click(view.transferInput);
+        run.Host.TypeText(typed);
+        run.Host.RunFrames(2);
+        Assert.Equal(typed, view.transferInput.text);
+        run.Click(view.transferSubmit);
+    }
+
+    private static void Refused(ProgramRun run, string typed, string message)
+    {
+        EnterCode(run, typed);
+        run.StepUntil("the code is refused: " + message, () => !run.View.isBusy && run.View.transferStatus!.text != VelkornText.TransferLinking);
+        Assert.Equal(message, run.View.transferStatus!.text);
+        Assert.True(run.View.IsTransferPopupOpen);
+        Assert.False(JwtSession.Load().HasValidToken());
+    }
+
+    private static void NotLogged(ProgramRun run, params string[] codes)
+    {
+        foreach (var code in codes)
+        {
+            var bare = code.Replace("-", "");
+            Assert.DoesNotContain(run.Host.Logs, l => l.text.Contains(code, StringComparison.OrdinalIgnoreCase) || l.text.Contains(bare, StringComparison.OrdinalIgnoreCase));
+        }
+    }
+
+    [Fact]
+    public void A_transfer_code_carries_the_account_to_a_fresh_installation_once()
+    {
+        string userId, code;
+        using (var run = new ProgramRun(Data("old")))
+        {
+            run.StepUntil("the consent view opens", () => run.ViewShown);
+            run.Click(run.View.agreementToggle);
+            run.Click(run.View.signInButton);
+            run.StepUntil("the tutorial opens", () => InScene(Loading.TutorialScene));
+            userId = JwtSession.Load().UserId;
+            Prefs.SetInt(KeySave.Tutorial, 1);
+            Prefs.Save();
+            code = GetTransferCode(run);
+            NotLogged(run, code);
+        }
+        Assert.DoesNotContain(code, File.ReadAllText(Path.Combine(Data("old"), FilePrefsPersistence.DefaultFileName)), StringComparison.Ordinal);
+
+        string again;
+        using (var run = new ProgramRun(Data("new")))
+        {
+            run.StepUntil("the sign-in view opens", () => run.ViewShown && run.View.transferLink!.gameObject.activeInHierarchy);
+            Refused(run, "", VelkornText.TransferEmpty);
+            Refused(run, "ABCD-EFGH", "This transfer code is not valid. Check it and try again.");
+            // Typed without care: lower case, no dashes. The agreement is the old account's, already given.
+            EnterCode(run, code.Replace("-", "").ToLowerInvariant());
+            run.StepUntil("the new installation is signed in", () => JwtSession.Load().HasValidToken() && !run.ViewShown);
+            Assert.Equal(userId, JwtSession.Load().UserId);
+            again = GetTransferCode(run);
+            NotLogged(run, code, again);
+        }
+
+        using (var run = new ProgramRun(Data("new")))
+        {
+            var viewSeen = false;
+            run.StepUntil("the next start signs in silently", () =>
+            {
+                viewSeen |= run.ViewShown;
+                return JwtSession.Load().HasValidToken() && !SceneManager.IsLoading && SceneManager.activeSceneName != LoadingScene.Name;
+            });
+            Assert.False(viewSeen, "the linked installation was asked to sign in again");
+            Assert.Equal(userId, JwtSession.Load().UserId);
+        }
+
+        // The second code, made on the new computer, has run out before anyone used it.
+        using (var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(ServerFolder, DesktopOnline.DatabaseFileName), Pooling = false }.ToString()))
+        {
+            db.Open();
+            using var expire = db.CreateCommand();
+            expire.CommandText = "UPDATE transfer_codes SET expires_at = 0 WHERE used_at IS NULL;";
+            Assert.Equal(1, expire.ExecuteNonQuery());
+        }
+
+        using (var run = new ProgramRun(Data("third")))
+        {
+            run.StepUntil("the sign-in view opens", () => run.ViewShown && run.View.transferLink!.gameObject.activeInHierarchy);
+            Refused(run, code, "This transfer code has already been used. Get a new one on your other computer.");
+            Refused(run, again, "This transfer code has expired. Get a new one on your other computer.");
+            run.Click(run.View.transferCancel);
+            Assert.False(run.View.IsTransferPopupOpen);
+            Assert.True(run.ViewShown);
+            NotLogged(run, code, again);
+        }
+    }
+}
