@@ -243,7 +243,7 @@ public static partial class MenuScene
         sound.sliderMusic = VolumeSlider(panel.transform, "SliderMusic", new Vector2(120, 120));
         sound.sliderMusic.onValueChanged.AddListener(_ => sound.ChangeVlMusic());
         var transfer = Btn(panel.transform, "BtTransfer", "Get a transfer code", Centre, new Vector2(0, 10), new Vector2(500, 90), null, MenuArt.Good);
-        var transferText = Lbl(panel.transform, "TxtTransfer", "", Centre, new Vector2(0, -90), new Vector2(920, 100), 32);
+        var transferText = Lbl(panel.transform, "TxtTransfer", "", Centre, new Vector2(0, -92), new Vector2(940, 110), 30);
         transferText.enableWordWrapping = true;
         Btn(panel.transform, "BtClearCache", "Delete all progress", Centre, new Vector2(0, -200), new Vector2(500, 90), menu.ClearCache, MenuArt.Danger);
         var close = Btn(panel.transform, "BtClose", "Close", Bottom, new Vector2(0, 78), new Vector2(300, 96), null, MenuArt.Good);
