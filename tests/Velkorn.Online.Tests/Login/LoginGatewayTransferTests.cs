@@ -1,0 +1,70 @@
+using Velkorn.Engine.Hosting;
+
+namespace Velkorn.Online.Tests.Login;
+
+/// <summary>"I have a transfer code" on the login view: offered on request, one code per press, never while busy.</summary>
+public sealed class LoginGatewayTransferTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    private readonly LoginGateway view;
+    private readonly List<string> codes = new();
+
+    public LoginGatewayTransferTests()
+    {
+        GoogleSdkRuntime.RegisterContent();
+        view = LoginGateway.EnsureInstance()!;
+        view.SetLegalBundle(new LoginLegalBundleResponseData { policy_set_id = "s", documents = [new() { document_type = "terms_of_service", title = "T" }] });
+        view.Show(() => { }, "");
+        host.Step();
+    }
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void The_link_is_shown_only_while_offered_and_not_beside_Retry()
+    {
+        Assert.False(view.transferLink!.gameObject.activeSelf);
+        view.OnClickTransferLink();
+        Assert.False(view.IsTransferPopupOpen);
+
+        view.SetTransfer(codes.Add);
+        Assert.True(view.transferLink.gameObject.activeSelf);
+        view.SetRetry(() => { });
+        Assert.False(view.transferLink.gameObject.activeSelf);
+        view.SetRetry(null);
+
+        view.OnClickTransferLink();
+        Assert.True(view.IsTransferPopupOpen);
+        view.SetTransfer(null);
+        Assert.False(view.IsTransferPopupOpen);
+        Assert.False(view.transferLink.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void A_code_is_handed_on_once_and_the_view_stays_busy_until_the_flow_answers()
+    {
+        view.SetTransfer(codes.Add);
+        view.OnClickTransferLink();
+
+        view.OnClickTransferSubmit();
+        Assert.Equal(VelkornText.TransferEmpty, view.transferStatus!.text);
+        Assert.Empty(codes);
+
+        view.transferInput!.text = "  7kq2-xm9d-4twb ";
+        view.OnClickTransferSubmit();
+        view.OnClickTransferSubmit();
+        view.OnClickTransferCancel();
+        Assert.Equal(["7kq2-xm9d-4twb"], codes);
+        Assert.True(view.isBusy);
+        Assert.True(view.IsTransferPopupOpen);
+        Assert.False(view.transferSubmit!.interactable);
+        Assert.False(view.signInButton!.interactable);
+
+        view.SetBusy(false);
+        view.SetTransferStatus("refused");
+        Assert.True(view.transferSubmit.interactable);
+        view.OnClickTransferCancel();
+        Assert.False(view.IsTransferPopupOpen);
+        Assert.Equal("", view.transferInput.text);
+    }
+}
