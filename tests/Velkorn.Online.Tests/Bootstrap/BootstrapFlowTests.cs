@@ -27,6 +27,19 @@ public sealed class BootstrapFlowTests
     }
 
     [Fact]
+    public async Task A_platform_sign_in_offers_no_transfer_code_and_none_is_given_before_sign_in()
+    {
+        await using var f = await FlowFixture.StartAsync();
+        f.Start();
+        f.StepUntil("the view opens", () => f.ViewShown);
+        Assert.False(f.View.transferLink!.gameObject.activeSelf);
+
+        var shown = new List<string>();
+        GoogleSdkRuntime.RequestTransferCode(shown.Add);
+        Assert.Equal([VelkornText.TransferUnavailable], shown);
+    }
+
+    [Fact]
     public async Task A_silent_sign_in_reports_every_step_and_never_shows_the_view()
     {
         await using var f = await FlowFixture.StartAsync();
