@@ -7,6 +7,7 @@ using Velkorn.Server;
 using Velkorn.Server.Auth;
 using Velkorn.Server.GiftCodes;
 using Velkorn.Server.Legal;
+using Velkorn.Server.Transfer;
 
 namespace Velkorn.Fuzz.Tests;
 
@@ -45,6 +46,20 @@ public sealed class ServerParserFuzzTests : IDisposable
             Assert.True(GiftCodeRules.TryNormalize(code, out var again));
             Assert.Equal(code, again);
             Assert.All(code, c => Assert.True(char.IsAsciiLetterUpper(c) || char.IsAsciiDigit(c) || c is '-' or '_'));
+        });
+    }
+
+    /// <summary>A typed transfer code reads as 12 symbols of the alphabet that read as themselves, or as no code.</summary>
+    [Fact]
+    public void A_typed_transfer_code_normalises_to_itself_or_to_nothing()
+    {
+        Fuzzing.Check(Gen.Frequency((3, Inputs.Noise), (2, Inputs.Mutations("7KQ2-XM9D-4TWB", "7kq2 xm9d 4twb", "OIL0-1111-2222"))), raw =>
+        {
+            if (!TransferCodes.TryNormalize(raw, out var code)) return;
+            Assert.Equal(TransferCodes.Length, code.Length);
+            Assert.All(code, c => Assert.Contains(c, TransferCodes.Alphabet));
+            Assert.True(TransferCodes.TryNormalize(code, out var again));
+            Assert.Equal(code, again);
         });
     }
 
