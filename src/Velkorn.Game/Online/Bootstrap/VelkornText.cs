@@ -59,8 +59,6 @@ public static class VelkornText
     public const string TransferEmpty = "Please enter a transfer code.";
     public const string TransferLinking = "Linking this computer...";
     public const string TransferFailed = "The transfer did not work. Please try again.";
-    public const string TransferGet = "Get a transfer code";
-    public const string TransferGetting = "Getting a transfer code...";
     public const string TransferShownFormat = "Your transfer code: {0}\nIt works once, within 24 hours, on your new computer.";
     public const string TransferUnavailable = "Transfer codes are unavailable. Please sign in and try again.";
     public const string TransferGetFailed = "Could not get a transfer code. Please try again later.";
