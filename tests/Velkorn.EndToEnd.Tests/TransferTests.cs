@@ -11,7 +11,8 @@ namespace Velkorn.EndToEnd.Tests;
 
 /// <summary>
 /// Moving to another computer: two data folders on one shared server named in their configuration; the
-/// identity of the second is linked to the first's account with a transfer code from the settings panel.
+/// identity of the second is linked to the first's account with a transfer code from the settings panel,
+/// and its start-up sync brings the first's progress down.
 /// </summary>
 public sealed class TransferTests : IAsyncLifetime
 {
@@ -102,7 +103,7 @@ public sealed class TransferTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_transfer_code_carries_the_account_to_a_fresh_installation_once()
+    public void A_transfer_code_carries_the_account_and_its_progress_to_a_fresh_installation_once()
     {
         string userId, code;
         using (var run = new ProgramRun(Data("old")))
@@ -113,7 +114,11 @@ public sealed class TransferTests : IAsyncLifetime
             run.StepUntil("the tutorial opens", () => InScene(Loading.TutorialScene));
             userId = JwtSession.Load().UserId;
             Prefs.SetInt(KeySave.Tutorial, 1);
-            Prefs.Save();
+            SceneManager.LoadSceneNow(Loading.MenuScene);
+            run.StepUntil("the menu has read the store", () => InScene(Loading.MenuScene) && Prefs.HasKey(KeySave.DataSoldier));
+            MenuControl.Current!.CHangeGold(1234);
+            Prefs.SetInt(KeySave.turnEnemy, 3);
+            GoogleSdkRuntime.MarkCloudSaveDirty("test"); // the quit sends it
             code = GetTransferCode(run);
             NotLogged(run, code);
         }
@@ -127,8 +132,10 @@ public sealed class TransferTests : IAsyncLifetime
             Refused(run, "ABCD-EFGH", "This transfer code is not valid. Check it and try again.");
             // Typed without care: lower case, no dashes. The agreement is the old account's, already given.
             EnterCode(run, code.Replace("-", "").ToLowerInvariant());
-            run.StepUntil("the new installation is signed in", () => JwtSession.Load().HasValidToken() && !run.ViewShown);
+            // The start-up sync brings the finished tutorial down with the rest: no tutorial on this computer.
+            run.StepUntil("the menu opens on the old progress", () => InScene(Loading.MenuScene));
             Assert.Equal(userId, JwtSession.Load().UserId);
+            Assert.Equal((1234, 3, 1), (Prefs.GetInt(KeySave.Gold), Prefs.GetInt(KeySave.turnEnemy), Prefs.GetInt(KeySave.Tutorial)));
             again = GetTransferCode(run);
             NotLogged(run, code, again);
         }
