@@ -99,6 +99,7 @@ public partial class GameControl : Behaviour
         }
         GetGold();
         GetGem();
+        ApplyTimeScale();
     }
 
     public override void Update() => AutoRotateConnectGear();
@@ -116,6 +117,7 @@ public partial class GameControl : Behaviour
     {
         PnChoiceItem?.SetActive(false);
         isFigfht = true;
+        ApplyTimeScale();
         energyBonues = GetEnergyBonues();
         Spawner?.ClickNextTurn();
         GearsToFight();
@@ -130,6 +132,7 @@ public partial class GameControl : Behaviour
         ResetBaseGear();
         AutoReRoll();
         SetSolWin();
+        SetInterlude(true);
         StartCoroutine(SlideBackground());
         StartCoroutine(ShowChoiceAfterInterlude());
         HideSupports();
@@ -149,6 +152,7 @@ public partial class GameControl : Behaviour
         SetBasesShown(true);
         PnChoiceItem?.SetActive(true);
         HideNumE();
+        SetInterlude(false);
     }
 
     private void SetBasesShown(bool shown)
@@ -162,6 +166,7 @@ public partial class GameControl : Behaviour
     {
         if (!isFigfht) return;
         isFigfht = false;
+        EndAtNormalSpeed();
         ResetBaseGear();
         AutoReRoll();
         SetSolWin();
@@ -176,6 +181,7 @@ public partial class GameControl : Behaviour
     /// <summary>The base ran out of life.</summary>
     public void ShowLose()
     {
+        EndAtNormalSpeed();
         panelLose?.SetActive(true);
         PlayOnce(skeletonAnimationLose, animLose);
         SoundControl.Instance?.PlayOthernt(AudLose);
@@ -232,19 +238,23 @@ public partial class GameControl : Behaviour
     public void PauseGame()
     {
         panelPause?.SetActive(true);
-        Time.timeScale = 0f;
+        isPaused = true;
+        ApplyTimeScale();
     }
 
+    /// <summary>Resumes at the speed the battle's state asks for (the chosen one in a fight).</summary>
     public void ContinuesGame()
     {
         panelPause?.SetActive(false);
-        Time.timeScale = 1f;
+        isPaused = false;
+        ApplyTimeScale();
     }
 
     /// <summary>Leaves for the menu; the time scale is restored first, so a paused game leaves too.</summary>
     public void BackHome()
     {
         GoogleSdkRuntime.SaveCloudSaveNow(ReasonBackHome);
+        isPaused = false;
         Time.timeScale = 1f;
         AnimNextScene?.SetInteger("StatusAnim", 1);
         StartCoroutine(LoadAsync("Menu"));

@@ -206,6 +206,7 @@ public static class BattleScenes
         control.pnNumEnemy = enemies.gameObject;
 
         UiKit.Button(ui, "BtPause", "II", topRight, new Vector2(-24, -24), new Vector2(96, 84), () => control.PauseGame());
+        BattleSpeedBar.Create(ui, control, new Vector2(-132, -24));
 
         var panel = BoardSceneKit.Build(control, canvas, TrashPosition, CardPanelPosition);
         var fight = UiKit.Button(panel.transform, "BtFight", "Fight!", new Vector2(1f, 0.5f), new Vector2(256, 0), new Vector2(240, 110), () => control.NextLevel(), new Color(0.9f, 0.35f, 0.25f, 1f));
