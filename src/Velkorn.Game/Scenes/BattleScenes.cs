@@ -205,15 +205,16 @@ public static class BattleScenes
         control.txtNumE = UiKit.Label(enemies.transform, "TxtNumE", "", new Vector2(1f, 0.5f), new Vector2(-18, 0), new Vector2(100, 56), 40, alignment: TextAnchor.MiddleRight);
         control.pnNumEnemy = enemies.gameObject;
 
-        UiKit.Button(ui, "BtPause", "II", topRight, new Vector2(-24, -24), new Vector2(96, 84), () => control.PauseGame());
-        BattleSpeedBar.Create(ui, control, new Vector2(-132, -24));
+        var pauseButton = UiKit.Button(ui, "BtPause", "II", topRight, new Vector2(-24, -24), new Vector2(96, 84), () => control.PauseGame());
+        var speed = BattleSpeedBar.Create(ui, control, new Vector2(-132, -24));
 
         var panel = BoardSceneKit.Build(control, canvas, TrashPosition, CardPanelPosition);
         var fight = UiKit.Button(panel.transform, "BtFight", "Fight!", new Vector2(1f, 0.5f), new Vector2(256, 0), new Vector2(240, 110), () => control.NextLevel(), new Color(0.9f, 0.35f, 0.25f, 1f));
         if (map == TypeMap.Tutorial) Tutorial.Create(fight.gameObject, panel.btReroll?.gameObject);
 
         // Under the life panel, clear of the board and of the base.
-        control.pnSupport = PanelSupport.Create(ui, new Vector2(24, 300));
+        var supports = PanelSupport.Create(ui, new Vector2(24, 300));
+        control.pnSupport = supports;
 
         // End panels: the title of the outcome, then the rewards with the ways out above it.
         control.panelWin = Outcome(ui, "PanelWin", "Victory!", new Color(1f, 0.85f, 0.35f, 1f));
@@ -243,12 +244,20 @@ public static class BattleScenes
 
         var pause = UiKit.FullScreen(ui, "PanelPause", new Color(0f, 0f, 0f, 0.6f));
         UiKit.Label(pause.transform, "Title", "Paused", new Vector2(0.5f, 0.5f), new Vector2(0, 140), new Vector2(600, 100), 72);
-        UiKit.Button(pause.transform, "BtContinue", "Continue", new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(320, 96), () => control.ContinuesGame());
+        var resume = UiKit.Button(pause.transform, "BtContinue", "Continue", new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(320, 96), () => control.ContinuesGame());
         UiKit.Button(pause.transform, "BtHome", "Home", new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(320, 96), () => control.BackHome());
         control.panelPause = pause.gameObject;
         pause.gameObject.SetActive(false);
 
         control.AnimNextScene = ScreenFade.Create();
+
+        var keys = canvas.gameObject.AddComponent<KeyBindings>()
+            .Bind(Key.Space, () => fight)
+            .Bind(Key.R, () => panel.btReroll)
+            .Bind(Key.Escape, () => pause.gameObject.activeSelf ? resume : pauseButton)
+            .Bind(Key.F, speed.NextButton);
+        foreach (var (support, i) in supports.ListButtonSupport.Select((b, i) => (b, i)))
+            keys.Bind(Key.Alpha1 + i, () => support.btClick);
     }
 
     private static GameObject Outcome(Transform ui, string name, string title, Color color)
