@@ -234,7 +234,7 @@ public static partial class MenuScene
 
     private static void SettingsPanel(Transform ui, MenuControl menu, SoundControl sound)
     {
-        var panel = Overlay(ui, "PanelSettings", new Vector2(1000, 880), "Settings", out var root);
+        var panel = Overlay(ui, "PanelSettings", new Vector2(1000, 1000), "Settings", out var root);
         menu.panelSettings = root;
         Lbl(panel.transform, "CaptionSound", "Sound", Centre, new Vector2(-300, 220), new Vector2(240, 70), 44, alignment: TextAnchor.MiddleLeft);
         sound.sliderSound = VolumeSlider(panel.transform, "SliderSound", new Vector2(120, 220));
@@ -246,6 +246,8 @@ public static partial class MenuScene
         var transferText = Lbl(panel.transform, "TxtTransfer", "", Centre, new Vector2(0, -92), new Vector2(940, 110), 30);
         transferText.enableWordWrapping = true;
         Btn(panel.transform, "BtClearCache", "Delete all progress", Centre, new Vector2(0, -200), new Vector2(500, 90), menu.ClearCache, MenuArt.Danger);
+        var keys = Lbl(panel.transform, "TxtKeys", "Keys in battle:  " + KeyBindings.Listing(), Centre, new Vector2(0, -310), new Vector2(920, 110), 28);
+        keys.enableWordWrapping = true;
         var close = Btn(panel.transform, "BtClose", "Close", Bottom, new Vector2(0, 78), new Vector2(300, 96), null, MenuArt.Good);
         root.AddComponent(new PanelSettings { btClose = close, btTransfer = transfer, txtTransfer = transferText });
     }
