@@ -204,6 +204,7 @@ public static class BattleScenes
         UiKit.Label(enemies.transform, "Caption", "Enemies", new Vector2(0f, 0.5f), new Vector2(18, 0), new Vector2(170, 56), 32, alignment: TextAnchor.MiddleLeft);
         control.txtNumE = UiKit.Label(enemies.transform, "TxtNumE", "", new Vector2(1f, 0.5f), new Vector2(-18, 0), new Vector2(100, 56), 40, alignment: TextAnchor.MiddleRight);
         control.pnNumEnemy = enemies.gameObject;
+        WavePreview.Create(ui, control);
 
         var pauseButton = UiKit.Button(ui, "BtPause", "II", topRight, new Vector2(-24, -24), new Vector2(96, 84), () => control.PauseGame());
         var speed = BattleSpeedBar.Create(ui, control, new Vector2(-132, -24));
