@@ -192,6 +192,7 @@ public sealed class DesktopHost : EngineHost
         // queued. Raylib itself keeps only each poll's last state: such a press never reaches us.
         next.ReportPointer(RL.GetMousePosition(), RL.IsMouseButtonDown(MouseButton.Left),
             RL.IsMouseButtonPressed(MouseButton.Left), RL.IsMouseButtonReleased(MouseButton.Left));
+        next.SecondaryHeld = RL.IsMouseButtonDown(MouseButton.Right);
         next.ScrollDelta += RL.GetMouseWheelMove();
 
         _typed.Clear();

@@ -174,6 +174,16 @@ public sealed class HeadlessHost : EngineHost
         Step();
     }
 
+    /// <summary>A press of the second button (a right click) at a screen point, released at the next frame.</summary>
+    public void SecondaryClick(Vector2 screen)
+    {
+        Input.Next.PointerPosition = screen;
+        Input.Next.SecondaryHeld = true;
+        Step();
+        Input.Next.SecondaryHeld = false;
+        Step();
+    }
+
     /// <summary>A press and release at one screen point.</summary>
     public void Click(Vector2 screen)
     {

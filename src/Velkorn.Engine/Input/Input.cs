@@ -27,6 +27,8 @@ public sealed class InputState
     public Vector2 PointerPosition;
     public float ScrollDelta;
     public string TypedText = "";
+    /// <summary>The second pointer button (a right click); only its state, no queue of changes.</summary>
+    public bool SecondaryHeld;
 
     /// <summary>
     /// The pointer button. Each change is a press or a release at <see cref="PointerPosition"/>;
@@ -79,6 +81,7 @@ public sealed class InputState
         Array.Copy(other.Held, Held, Held.Length);
         PointerPosition = other.PointerPosition;
         _pointerHeld = other._pointerHeld;
+        SecondaryHeld = other.SecondaryHeld;
         ScrollDelta = other.ScrollDelta;
         TypedText = other.TypedText;
     }
@@ -98,9 +101,16 @@ public static class Input
     public static bool GetKeyUp(Key key) => !Current.Held[(int)key] && Previous.Held[(int)key];
 
     public static Vector2 mousePosition => Current.PointerPosition;
-    public static bool GetMouseButton(int button = 0) => button == 0 && Current.PointerHeld;
-    public static bool GetMouseButtonDown(int button = 0) => button == 0 && Current.PointerHeld && !Previous.PointerHeld;
-    public static bool GetMouseButtonUp(int button = 0) => button == 0 && !Current.PointerHeld && Previous.PointerHeld;
+    public static bool GetMouseButton(int button = 0) => Held(Current, button);
+    public static bool GetMouseButtonDown(int button = 0) => Held(Current, button) && !Held(Previous, button);
+    public static bool GetMouseButtonUp(int button = 0) => !Held(Current, button) && Held(Previous, button);
+
+    private static bool Held(InputState state, int button) => button switch
+    {
+        0 => state.PointerHeld,
+        1 => state.SecondaryHeld,
+        _ => false,
+    };
     public static float mouseScrollDelta => Current.ScrollDelta;
 
     /// <summary>Text typed this frame (for focused input fields).</summary>
