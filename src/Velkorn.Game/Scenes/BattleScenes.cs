@@ -251,6 +251,7 @@ public static class BattleScenes
         pause.gameObject.SetActive(false);
 
         control.AnimNextScene = ScreenFade.Create();
+        TooltipPanel.Create(control);
 
         var keys = canvas.gameObject.AddComponent<KeyBindings>()
             .Bind(Key.Space, () => fight)
