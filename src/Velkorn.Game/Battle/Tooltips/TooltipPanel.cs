@@ -20,6 +20,8 @@ public class TooltipPanel : Behaviour
     public const float Width = 540f;
     public const float Padding = 18f;
     public const float Gap = 10f;
+    /// <summary>A deep plum, opaque, so the box reads apart from the dark panels and outlines of the battle.</summary>
+    public static readonly Color BoxColour = new(0.16f, 0.07f, 0.2f, 1f);
 
     public static TooltipPanel? Instance;
 
@@ -150,10 +152,10 @@ public class TooltipPanel : Behaviour
         var pointer = devPointer ?? Input.mousePosition;
         // The frame's own pointer hit, unless the developer's pointer stands in for it.
         var hit = devPointer is { } dev ? EventSystem.Raycast(dev) : EventSystem.pointer.pointerCurrentRaycast;
-        if (hit.isValid && Alive(hit.gameObject))
+        if (hit.isValid && hit.gameObject is { } over && Alive(over))
         {
-            Behaviour? ui = hit.gameObject.GetComponentInParent<GearDragItem>() is { } card ? card
-                : hit.gameObject.GetComponentInParent<ButtonSupportMain>();
+            Behaviour? ui = over.GetComponentInParent<GearDragItem>() is { } card ? card
+                : over.GetComponentInParent<ButtonSupportMain>();
             if (ui != null) rect = ScreenRect(RectTransform.Of(ui.gameObject));
             return ui;
         }
@@ -194,7 +196,7 @@ public class TooltipPanel : Behaviour
     public static TooltipPanel Create(GameControl control)
     {
         var canvas = UiKit.ScreenCanvas("TooltipUI", 50);
-        var box = UiKit.Panel(canvas.transform, "Tooltip", Vector2.Zero, Vector2.Zero, new Vector2(Width, 200), new Color(0.06f, 0.07f, 0.1f, 0.96f), blocks: false);
+        var box = UiKit.Panel(canvas.transform, "Tooltip", Vector2.Zero, Vector2.Zero, new Vector2(Width, 200), BoxColour, blocks: false);
         var rt = box.rectTransform;
         rt.pivot = Vector2.Zero;
         var text = UiKit.Label(box.transform, "TxtTooltip", "", new Vector2(0f, 1f), new Vector2(Padding, -Padding), new Vector2(Width - 2 * Padding, 160), 26, alignment: TextAnchor.UpperLeft);
