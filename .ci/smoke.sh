@@ -2,7 +2,8 @@
 # Visual smoke test: the program opens its window on a virtual display and saves a frame as a
 # PNG, once for the engine demo, once for each of the game's scenes, once for each tab and panel
 # of the menu, once in the middle of a fight played by the developer's autoplay, once for each
-# support ability in action and once for the tutorial's hand over the fight button; every one
+# support ability in action, once for the tutorial's hand over the fight button, and once each for
+# a tooltip over a card and over an enemy and the 4× speed button lit; every one
 # must show a drawn scene, what its scene has (a battle its lane and board plate, the fight units
 # on the lane), and differ from every other scene's, so a --scene that is ignored fails. Also checks that
 # the command line answers --help, refuses an unknown option with exit code 2, runs headless,
@@ -97,6 +98,12 @@ done
 # The tutorial's hand: over the card to drag (MainTutorial.png), then over the fight button once
 # the autoplay has placed the first gear.
 shot tutorial-fight 200 --scene MainTutorial --dev --autoplay
+# Tooltips, from the autoplay's pointer: over the first card of a main-map deal, and over an
+# enemy of the tutorial's first wave; and the speed buttons with 4× lit, which the autoplay picks
+# in the forest. The coming wave's preview shows in MainGame.png.
+shot tooltip-card 150 --scene MainGame --dev --autoplay
+shot tooltip-enemy 760 --scene MainTutorial --dev --autoplay
+shot speed-4x 150 --scene MainForest --dev --autoplay
 
 # Again with a sound device (ALSA's null device), so clips are uploaded and played for real:
 # the battle's music and the effects of cards being dragged and dropped.

@@ -9,8 +9,10 @@ namespace Velkorn;
 /// pay for onto an empty cell beside the connected chain, through the cards' own drag handlers, and
 /// starts the wave once nothing more fits. It leaves the end panels alone, so a screenshot taken
 /// after enough frames shows a build, a fight or an outcome. In a fight it calls in a support
-/// ability it has charges for every few seconds, so one is always in the air. Never present in a
-/// player's run.
+/// ability it has charges for every few seconds, so one is always in the air. So the tooltips and
+/// the speed buttons can be seen, its pointer rests on the first card of a main-map battle before
+/// its first move and on the foremost enemy of a tutorial fight, and it fights the forest at 4×.
+/// Never present in a player's run.
 /// </summary>
 public sealed class DevAutoplay : Behaviour
 {
@@ -23,6 +25,8 @@ public sealed class DevAutoplay : Behaviour
     /// <summary>Seconds into a wave before the first support, and between two: shorter than any stays in sight.</summary>
     public const float FirstSupport = 1f;
     public const float SupportInterval = 2.5f;
+    /// <summary>Frames it rests on the first card of a main-map battle, so the card's tooltip can be seen.</summary>
+    public const int CardHoverFrames = 150;
 
     private readonly PointerEventData _pointer = new();
     private GearDragItem? _card;
@@ -32,6 +36,7 @@ public sealed class DevAutoplay : Behaviour
     private float _supportWait = FirstSupport;
     // The first deal comes a moment after the scene opens.
     private float _wait = 1f;
+    private int _cardHover = -1;
 
     /// <summary>Adds the player to every battle scene that opens, when the developer asked for it.</summary>
     public static void Install()
@@ -58,10 +63,15 @@ public sealed class DevAutoplay : Behaviour
             _supportWait = SupportInterval;
             CallSupport(control);
         }
+        PointAtEnemy(control);
         _wait -= Time.deltaTime;
         if (_wait > 0f || control.isFigfht || control.PnChoiceItem is not { activeInHierarchy: true }) return;
         if (control.panelWin is { activeSelf: true } || control.panelLose is { activeSelf: true }) return;
         _wait = pause;
+        if (HoverFirstCard(control)) return;
+        // In the forest it fights at the fastest speed, through the speed button.
+        if (control.typeMap == TypeMap.Forest && control.battleSpeed != 4)
+            GameObject.FindObjectOfType<BattleSpeedBar>()?.buttons.LastOrDefault()?.onClick.Invoke();
         if (PickMove(control)) return;
         // The tutorial starts a wave only from the fight button it shows.
         if (Tutorial.Instance is { IsAlive: true } tutorial && tutorial.btFight is { activeInHierarchy: false }) return;
@@ -109,6 +119,32 @@ public sealed class DevAutoplay : Behaviour
         _cell = null;
         // In the tutorial it lingers, so the hand over the fight button can be seen.
         _wait = Tutorial.Instance is { IsAlive: true } ? TutorialPause : pause;
+    }
+
+    /// <summary>On the main map, before its first move, the pointer rests on the first card a while.</summary>
+    private bool HoverFirstCard(GameControl control)
+    {
+        var tooltip = TooltipPanel.Instance;
+        if (control.typeMap != TypeMap.MainGame || !Alive(tooltip) || _cardHover == 0) return false;
+        var card = PanelChoiceItem.Instance?.ListGearDragItem.FirstOrDefault(c => Alive(c) && c.ParentItem is { activeSelf: true });
+        if (card == null) return false;
+        if (_cardHover < 0) _cardHover = CardHoverFrames;
+        _cardHover--;
+        tooltip!.devPointer = _cardHover > 0 ? ScreenPoint(card) : null;
+        _wait = 0f;
+        return true;
+    }
+
+    /// <summary>In a tutorial fight the pointer rests on the enemy nearest the player's base, so its tooltip shows.</summary>
+    private static void PointAtEnemy(GameControl control)
+    {
+        var tooltip = TooltipPanel.Instance;
+        if (control.typeMap != TypeMap.Tutorial || !Alive(tooltip)) return;
+        var enemy = control.isFigfht ? control.Spawner?.FindLeftmostEnemy() : null;
+        var cam = Camera.main;
+        tooltip!.devPointer = enemy != null && cam != null && enemy.transform.position.X < 7.2f
+            ? cam.WorldToScreenPoint(enemy.transform.position + new Vector3(0f, 0.4f, 0f))
+            : null;
     }
 
     /// <summary>Presses the first support button that has a charge, as a player's tap does.</summary>

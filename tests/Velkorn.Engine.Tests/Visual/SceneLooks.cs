@@ -4,7 +4,8 @@ namespace Velkorn.Engine.Tests.Visual;
 /// What the smoke run's screenshot of each scene must show beyond a drawn frame, found by the
 /// colours of regions of the 1280 × 720 window. Shots are named after their scene; "fight" is the
 /// main map in the middle of a wave; "menu-…" are the menu's tabs and panels; "support-…" a wave
-/// with that support ability called in; "tutorial-fight" the tutorial's hand over the fight button. Other shots ("first": whatever opens first) are not compared.
+/// with that support ability called in; "tutorial-fight" the tutorial's hand over the fight button;
+/// "tooltip-card" and "tooltip-enemy" a tooltip over each; "speed-4x" the forest at 4×. Other shots ("first": whatever opens first) are not compared.
 /// </summary>
 internal static class SceneLooks
 {
@@ -53,7 +54,44 @@ internal static class SceneLooks
         ["support-FastRun"] = f => BattleFault(f) ?? SupportFault(f, "fire runner", RunnerOrange, 300),
         ["support-Parechute"] = f => BattleFault(f) ?? SupportFault(f, "parachute", CanopyGreen, 800),
         ["tutorial-fight"] = BattleFault,
+        // The autoplay's pointer on a card, then on an enemy; the forest fought at 4×.
+        ["tooltip-card"] = f => BattleFault(f) ?? TooltipFault(f),
+        ["tooltip-enemy"] = f => BattleFault(f) ?? UnitsFault(f) ?? TooltipFault(f),
+        ["speed-4x"] = f => BattleFault(f) ?? SpeedFault(f),
     };
+
+    /// <summary>The tooltip's box colour (opaque), and the speed buttons' lit colour.</summary>
+    public const uint TooltipBox = 0x291233FF;
+    public const uint SpeedLit = 0xE0AD4DFF;
+    public static readonly Region Speed1 = new("1× button", 1020, 28, 32, 32);
+    public static readonly Region Speed4 = new("4× button", 1142, 28, 32, 32);
+
+    /// <summary>What a tooltip shot lacks: a box of its colour, rows of it at least 150 pixels long.</summary>
+    public static string? TooltipFault(PngImage f)
+    {
+        var rows = 0;
+        for (var y = 0; y < f.Height; y++)
+        {
+            int run = 0, longest = 0;
+            for (var x = 0; x < f.Width; x++)
+            {
+                run = Distance(f.Pixels[y * f.Width + x], TooltipBox) < Near ? run + 1 : 0;
+                longest = Math.Max(longest, run);
+            }
+            if (longest >= 150) rows++;
+        }
+        return rows < 30 ? $"no tooltip box ({rows} rows with a long run of its colour)" : null;
+    }
+
+    /// <summary>What the 4× shot lacks: the 4× button lit and the 1× one not.</summary>
+    public static string? SpeedFault(PngImage f)
+    {
+        var four = Commonest(f, Speed4, 1)[0].colour;
+        var one = Commonest(f, Speed1, 1)[0].colour;
+        if (Distance(four, SpeedLit) >= Near * 2) return $"the 4× button is not lit (its colour is {four:X8})";
+        if (Distance(one, SpeedLit) < Near * 2) return "the 1× button is still lit";
+        return null;
+    }
 
     // The supports' own colours (the plane's body, the runner's shirt, the canopy).
     public const uint PlaneRed = 0xDB3833FF;
