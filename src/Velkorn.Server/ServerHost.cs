@@ -51,7 +51,7 @@ internal sealed class ServerCore : IDisposable
         var log = logs.CreateLogger("Velkorn.Server");
 
         var dbPath = settings.ResolveDatabasePath();
-        var store = new SqliteGameStore(dbPath, settings.SqliteSynchronous);
+        var store = ServerHost.OpenStore(settings);
         try
         {
             var sessions = new SessionTokens(SessionTokens.LoadKey(settings, dbPath), TimeSpan.FromDays(settings.SessionDays), settings.Clock);
@@ -119,6 +119,15 @@ public sealed class ServerHost : IAsyncDisposable
     public ServerSettings Settings { get; }
 
     internal HandlerCounters Counters => core.Counters;
+
+    /// <summary>The store that the settings name, its schema brought up to date.</summary>
+    public static IGameStore OpenStore(ServerSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return settings.UsesPostgres
+            ? new PostgresGameStore(settings.PostgresConnectionString)
+            : new SqliteGameStore(settings.ResolveDatabasePath(), settings.SqliteSynchronous);
+    }
 
     internal IGameStore Store => core.Store;
 

@@ -91,6 +91,14 @@ public sealed class ServerSettings
     /// <summary>"Normal" (default; safe in WAL mode, the last commits may be lost on power failure) or "Full".</summary>
     public string SqliteSynchronous { get; set; } = "Normal";
 
+    /// <summary>"sqlite" (default: the file at <see cref="DatabasePath"/>) or "postgres" (<see cref="PostgresConnectionString"/>).</summary>
+    public string Storage { get; set; } = "sqlite";
+
+    /// <summary>The PostgreSQL database of <see cref="Storage"/> "postgres", shared by every server process.</summary>
+    public string PostgresConnectionString { get; set; } = "";
+
+    public bool UsesPostgres => Storage.Equals("postgres", StringComparison.OrdinalIgnoreCase);
+
     public List<ServerProduct> Products { get; set; } = new();
 
     /// <summary>Wall clock of the server: timestamps, session expiry, gift-code expiry. Tests inject their own.</summary>
@@ -127,6 +135,8 @@ public sealed class ServerSettings
             TimestampToleranceSeconds = Int(s, nameof(TimestampToleranceSeconds), 300),
             ShutdownTimeoutSeconds = Int(s, nameof(ShutdownTimeoutSeconds), 30),
             SqliteSynchronous = Text(s, nameof(SqliteSynchronous), "Normal"),
+            Storage = Text(s, nameof(Storage), "sqlite"),
+            PostgresConnectionString = Text(s, nameof(PostgresConnectionString), ""),
         };
 
         var g = s.GetSection(nameof(Google));
@@ -169,6 +179,11 @@ public sealed class ServerSettings
         if (!SqliteSynchronous.Equals("Normal", StringComparison.OrdinalIgnoreCase)
             && !SqliteSynchronous.Equals("Full", StringComparison.OrdinalIgnoreCase))
             throw Bad(nameof(SqliteSynchronous), "must be Normal or Full");
+        if (!UsesPostgres && !Storage.Equals("sqlite", StringComparison.OrdinalIgnoreCase))
+            throw Bad(nameof(Storage), "must be sqlite or postgres");
+        if (UsesPostgres && string.IsNullOrWhiteSpace(PostgresConnectionString)) throw Missing(nameof(PostgresConnectionString));
+        // Every process on one database must sign sessions alike; a key file beside a SQLite file has no equal here.
+        if (UsesPostgres && string.IsNullOrWhiteSpace(SessionKey)) throw Missing(nameof(SessionKey));
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in Products)
         {

@@ -112,7 +112,7 @@ internal static class GiftCodeCli
             output.WriteLine(Usage);
             return args.Length == 0 ? 2 : 0;
         }
-        using var store = new SqliteGameStore(settings.ResolveDatabasePath(), settings.SqliteSynchronous);
+        using var store = ServerHost.OpenStore(settings);
         switch (args[0])
         {
             case "add":
