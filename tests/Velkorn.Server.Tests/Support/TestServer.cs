@@ -8,8 +8,9 @@ public sealed class TestServer : IAsyncDisposable
     public const string AppId = "test-app";
     public const string AppSecret = "test-secret-not-for-use";
 
-    private TestServer(ServerHost host, string folder, ManualClock clock, CapturingLoggerProvider logs)
+    private TestServer(ServerHost host, string folder, ManualClock clock, CapturingLoggerProvider logs, PostgresDatabase? database = null)
     {
+        Database = database;
         Host = host;
         Folder = folder;
         Clock = clock;
@@ -17,6 +18,9 @@ public sealed class TestServer : IAsyncDisposable
     }
 
     public ServerHost Host { get; private set; }
+
+    /// <summary>The PostgreSQL database of a server started by <see cref="StartPostgresAsync"/>.</summary>
+    public PostgresDatabase? Database { get; }
 
     public string Folder { get; }
 
@@ -55,6 +59,35 @@ public sealed class TestServer : IAsyncDisposable
         return new TestServer(await ServerHost.StartAsync(settings), folder, clock, logs);
     }
 
+    /// <summary>A server on a fresh PostgreSQL database of its own, dropped with it.</summary>
+    public static async Task<TestServer> StartPostgresAsync(Action<ServerSettings>? configure = null)
+    {
+        var database = new PostgresDatabase();
+        try
+        {
+            var server = await StartAsync(s =>
+            {
+                UsePostgres(s, database.ConnectionString);
+                configure?.Invoke(s);
+            });
+            return new TestServer(server.Host, server.Folder, server.Clock, server.Logs, database);
+        }
+        catch
+        {
+            database.Dispose();
+            throw;
+        }
+    }
+
+    public static readonly string SharedSessionKey = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+
+    public static void UsePostgres(ServerSettings settings, string connectionString)
+    {
+        settings.Storage = "postgres";
+        settings.PostgresConnectionString = connectionString;
+        settings.SessionKey = SharedSessionKey;
+    }
+
     /// <summary>Stops the server and starts a new one on the same settings and database.</summary>
     public async Task RestartAsync()
     {
@@ -80,6 +113,7 @@ public sealed class TestServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await Host.DisposeAsync();
+        Database?.Dispose();
         try
         {
             Directory.Delete(Folder, recursive: true);
