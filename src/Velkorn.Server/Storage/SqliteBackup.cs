@@ -80,6 +80,11 @@ internal static class BackupCommand
             (args is ["help" or "--help" or "-h"] ? output : errors).WriteLine(Usage);
             return args is ["help" or "--help" or "-h"] ? 0 : 2;
         }
+        if (settings.UsesPostgres)
+        {
+            errors.WriteLine("The backup command copies a SQLite database; back up a PostgreSQL one with pg_dump.");
+            return 2;
+        }
         var database = settings.ResolveDatabasePath();
         try
         {
