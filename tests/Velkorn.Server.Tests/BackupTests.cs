@@ -6,6 +6,7 @@ using Velkorn.Server.Tests.Support;
 namespace Velkorn.Server.Tests;
 
 /// <summary>The backup command, also while players save.</summary>
+[Trait("Store", "sqlite")]
 public sealed class BackupTests
 {
     /// <summary>

@@ -22,6 +22,7 @@ public sealed class HealthTests
     }
 
     [Theory]
+    [Trait("Store", "sqlite")]
     [InlineData("deleted")]
     [InlineData("overwritten")]
     public async Task Health_is_unavailable_when_the_database_is_broken(string how)

@@ -118,7 +118,8 @@ public sealed class RequestGuardTests : IAsyncLifetime
     [MemberData(nameof(MalformedClaims))]
     public async Task Signed_token_with_malformed_claims_is_401(string why, string payload)
     {
-        var key = Convert.FromBase64String(File.ReadAllText(Path.Combine(server.Folder, "server.db.session-key")).Trim());
+        var configured = server.Host.Settings.SessionKey;
+        var key = Convert.FromBase64String(configured.Length > 0 ? configured : File.ReadAllText(Path.Combine(server.Folder, "server.db.session-key")).Trim());
         var signingInput = Base64Url.Encode("""{"alg":"HS256","typ":"JWT"}"""u8) + "." + Base64Url.Encode(Encoding.UTF8.GetBytes(payload));
         var token = signingInput + "." + Base64Url.Encode(HMACSHA256.HashData(key, Encoding.ASCII.GetBytes(signingInput)));
 

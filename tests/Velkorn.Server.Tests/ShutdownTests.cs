@@ -28,7 +28,7 @@ public sealed class ShutdownTests
         var reply = await submit;
         await stopping;
         Assert.Equal((200, 0), (reply.Status, reply.Code));
-        using var store = new SqliteGameStore(host.Settings.DatabasePath);
+        using var store = ServerHost.OpenStore(host.Settings);
         Assert.NotNull(await store.GetPurchaseAsync("in-flight-token"));
     }
 

@@ -3,6 +3,7 @@ using Velkorn.Server.Storage;
 
 namespace Velkorn.Server.Tests;
 
+[Trait("Store", "sqlite")]
 public sealed class SqliteGameStoreTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "velkorn-store-tests", Guid.NewGuid().ToString("N"));

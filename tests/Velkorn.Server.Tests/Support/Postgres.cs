@@ -15,6 +15,11 @@ public static class Postgres
 
     public static string? AdminConnectionString => Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } s ? s : null;
 
+    public const string StoreVariable = "VELKORN_TEST_STORE";
+
+    /// <summary>Every <see cref="TestServer"/> on PostgreSQL (<c>VELKORN_TEST_STORE=postgres</c>).</summary>
+    public static bool AllServersOnPostgres => Environment.GetEnvironmentVariable(StoreVariable) == "postgres";
+
     /// <summary>Set by CI: a missing PostgreSQL fails these tests there instead of skipping them.</summary>
     public static bool Required => Environment.GetEnvironmentVariable("VELKORN_REQUIRE_POSTGRES") == "1";
 }

@@ -48,7 +48,17 @@ public sealed class TestServer : IAsyncDisposable
         },
     };
 
+    /// <summary>
+    /// A server on SQLite, or on PostgreSQL when <see cref="Postgres.StoreVariable"/> says so: CI runs the whole
+    /// suite a second time that way.
+    /// </summary>
     public static async Task<TestServer> StartAsync(Action<ServerSettings>? configure = null)
+    {
+        if (Postgres.AllServersOnPostgres) return await StartPostgresAsync(configure);
+        return await StartSqliteAsync(configure);
+    }
+
+    private static async Task<TestServer> StartSqliteAsync(Action<ServerSettings>? configure)
     {
         var folder = Path.Combine(Path.GetTempPath(), "velkorn-server-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -65,7 +75,7 @@ public sealed class TestServer : IAsyncDisposable
         var database = new PostgresDatabase();
         try
         {
-            var server = await StartAsync(s =>
+            var server = await StartSqliteAsync(s =>
             {
                 UsePostgres(s, database.ConnectionString);
                 configure?.Invoke(s);
