@@ -63,6 +63,12 @@ public sealed class StoreRaceTests : IDisposable
     [PostgresFact]
     public Task Postgres_makes_one_account_per_identity_under_races() => OneAccountPerIdentity(Pg());
 
+    [Fact]
+    public Task Sqlite_spends_a_raced_transfer_code_once() => SpendsATransferCodeOnce(Sqlite());
+
+    [PostgresFact]
+    public Task Postgres_spends_a_raced_transfer_code_once() => SpendsATransferCodeOnce(Pg());
+
     private static IGameStore Pick((IGameStore A, IGameStore B) s, int i) => i % 2 == 0 ? s.A : s.B;
 
     private static async Task BindsARacedTokenOnce((IGameStore A, IGameStore B) s)
@@ -109,6 +115,22 @@ public sealed class StoreRaceTests : IDisposable
         var saved = Enumerable.Range(0, 30).First(i => results[i].Outcome == CloudSaveOutcome.Saved);
         Assert.Equal(CloudSaveOutcome.Saved, (await s.B.SaveCloudSaveAsync("u", "k" + saved, "new", 2, 4)).Outcome);
         Assert.Equal(new CloudSaveRecord("k" + saved, "new", 2), await s.A.LoadCloudSaveAsync("u", "k" + saved));
+    }
+
+    private static async Task SpendsATransferCodeOnce((IGameStore A, IGameStore B) s)
+    {
+        var owner = (await s.A.SignInAsync("device", "old", "Ann", null, "u-old", 1)).Account;
+        Assert.True(await s.A.IssueTransferCodeAsync(owner.UserId, "hash", 1, 100));
+        Assert.False(await s.B.IssueTransferCodeAsync("someone", "hash", 1, 100));
+
+        var results = await Task.WhenAll(Enumerable.Range(0, 30).Select(i =>
+            Pick(s, i).RedeemTransferCodeAsync("hash", "device", "new-" + i, 2)));
+
+        var linked = Assert.Single(results, r => r.Status == TransferStatus.Linked);
+        Assert.Equal(owner.UserId, linked.Account!.UserId);
+        Assert.Equal(29, results.Count(r => r.Status == TransferStatus.Used));
+        var i = Array.IndexOf(results, linked);
+        Assert.Equal(owner.UserId, (await s.B.FindAccountAsync("device", "new-" + i))!.UserId);
     }
 
     private static async Task OneAccountPerIdentity((IGameStore A, IGameStore B) s)

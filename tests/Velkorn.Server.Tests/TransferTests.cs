@@ -114,6 +114,7 @@ public sealed class TransferTests : IAsyncLifetime
     }
 
     [Fact]
+    [Trait("Store", "sqlite")]
     public async Task The_database_holds_only_the_hash_of_a_code()
     {
         var owner = await server.SignedInClientAsync();
