@@ -91,4 +91,21 @@ public sealed class ServerSettingsTests
         var e = Assert.Throws<InvalidOperationException>(() => s.ResolveDatabasePath());
         Assert.Contains("DatabasePath", e.Message, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData("files", "", "", "Storage")]
+    [InlineData("postgres", "", "a2V5LWtleS1rZXkta2V5LWtleS1rZXkta2V5LWtleS0=", "PostgresConnectionString")]
+    [InlineData("postgres", "Host=db;Database=velkorn", "", "SessionKey")]
+    public void A_shared_store_asks_for_its_connection_and_a_shared_session_key(string storage, string connection, string key, string named)
+    {
+        var s = Load(("Velkorn:AppId", "a"), ("Velkorn:AppSecret", "s"), ("Velkorn:Storage", storage),
+            ("Velkorn:PostgresConnectionString", connection), ("Velkorn:SessionKey", key));
+        var e = Assert.Throws<InvalidOperationException>(s.Validate);
+        Assert.Contains(named, e.Message, StringComparison.Ordinal);
+
+        var fine = Load(("Velkorn:AppId", "a"), ("Velkorn:AppSecret", "s"), ("Velkorn:Storage", "Postgres"),
+            ("Velkorn:PostgresConnectionString", "Host=db"), ("Velkorn:SessionKey", "a2V5LWtleS1rZXkta2V5LWtleS1rZXkta2V5LWtleS0="));
+        fine.Validate();
+        Assert.True(fine.UsesPostgres);
+    }
 }

@@ -55,10 +55,11 @@ public sealed class TestServer : IAsyncDisposable
     public static async Task<TestServer> StartAsync(Action<ServerSettings>? configure = null)
     {
         if (Postgres.AllServersOnPostgres) return await StartPostgresAsync(configure);
-        return await StartSqliteAsync(configure);
+        return await StartHostAsync(configure);
     }
 
-    private static async Task<TestServer> StartSqliteAsync(Action<ServerSettings>? configure)
+    /// <summary>A server on the store its settings name (SQLite in a folder of its own unless changed).</summary>
+    private static async Task<TestServer> StartHostAsync(Action<ServerSettings>? configure)
     {
         var folder = Path.Combine(Path.GetTempPath(), "velkorn-server-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -75,7 +76,7 @@ public sealed class TestServer : IAsyncDisposable
         var database = new PostgresDatabase();
         try
         {
-            var server = await StartSqliteAsync(s =>
+            var server = await StartHostAsync(s =>
             {
                 UsePostgres(s, database.ConnectionString);
                 configure?.Invoke(s);
