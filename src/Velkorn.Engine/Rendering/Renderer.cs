@@ -108,13 +108,21 @@ public sealed class TextMesh : Renderer
     /// <summary>Letter height in world units.</summary>
     public float fontSize = 0.4f;
     public TextAlign alignment = TextAlign.Center;
+    /// <summary>A rim drawn around the letters so they read on any background; fades with <see cref="Renderer.color"/>.</summary>
+    public Color? outline;
+
+    private static readonly Vector2[] RimOffsets =
+    [
+        new(-1f, 0f), new(1f, 0f), new(0f, -1f), new(0f, 1f),
+        new(-0.7f, -0.7f), new(0.7f, -0.7f), new(-0.7f, 0.7f), new(0.7f, 0.7f),
+    ];
 
     public override void Collect(DrawList list)
     {
         if (string.IsNullOrEmpty(text) || color.a <= 0f) return;
         var t = transform;
         var p = t.position;
-        list.Add(new DrawCommand
+        var command = new DrawCommand
         {
             kind = DrawKind.Text,
             text = text,
@@ -124,6 +132,18 @@ public sealed class TextMesh : Renderer
             color = color,
             align = alignment,
             fill = 1f,
-        });
+        };
+        if (outline is { } rim)
+        {
+            var under = command;
+            under.color = new Color(rim.r, rim.g, rim.b, rim.a * color.a);
+            var width = command.size.Y * 0.08f;
+            foreach (var offset in RimOffsets)
+            {
+                under.position = command.position + offset * width;
+                list.Add(under);
+            }
+        }
+        list.Add(command);
     }
 }

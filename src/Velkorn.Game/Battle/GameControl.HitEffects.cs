@@ -7,14 +7,40 @@ public partial class GameControl
 {
     public Template? prEFBossDie;
 
+    // The newest hit number of each unit, so quick hits add up in it instead of piling up.
+    private readonly Dictionary<GameObject, txtHit> _lastHitNumber = [];
+
     /// <summary>A white hit number near the position; nothing for 0.</summary>
-    public void AddEFTextHit(Vector3 position, int value)
+    public void AddEFTextHit(Vector3 position, int value) => AddEFTextHit(null, position, value);
+
+    /// <summary>
+    /// A white hit number near the unit; a hit soon after the unit's last one is added to that
+    /// number instead. Nothing for 0.
+    /// </summary>
+    public void AddEFTextHit(GameObject? unit, Vector3 position, int value)
     {
         if (value == 0) return;
         var x = Rng.Range(-0.5f, 0.5f);
         var y = Rng.Range(0f, 0.5f);
+        if (unit != null && _lastHitNumber.TryGetValue(unit, out var last) && last.IsAlive && last.TryJoin(unit, value))
+        {
+            // The drift a new number would have drawn: how numbers are shown must not change the fight's random draws.
+            Rng.Range(-1.5f, 1.5f);
+            return;
+        }
         var go = this.Spawn(PoolType.textHit, position + new Vector3(x, y, 0f));
-        go.GetComponent<txtHit>()?.SetVL(NumberText.Of(value), 0);
+        var number = go.GetComponent<txtHit>();
+        if (number == null) return;
+        number.Begin(unit, value);
+        if (unit == null) return;
+        if (_lastHitNumber.Count > 256) PruneHitNumbers();
+        _lastHitNumber[unit] = number;
+    }
+
+    private void PruneHitNumbers()
+    {
+        foreach (var (unit, number) in _lastHitNumber.ToArray())
+            if (!number.IsAlive || !number.gameObject.activeInHierarchy || !ReferenceEquals(number.owner, unit)) _lastHitNumber.Remove(unit);
     }
 
     public void AddEFHitStone(Vector3 position)

@@ -92,7 +92,7 @@ public static class EffectTemplates
     {
         var go = new GameObject(nameof(PoolType.textHit));
         var label = go.AddChild("Label", new Vector3(0f, BodyHeight, 0f));
-        var text = label.AddComponent(new TextMesh { fontSize = 0.42f, sortingOrder = NumberOrder });
+        var text = label.AddComponent(new TextMesh { fontSize = 0.42f, sortingOrder = NumberOrder, outline = new Color(0.08f, 0.06f, 0.05f, 1f) });
         go.AddComponent(new txtHit { txtvl = text });
         label.AddComponent(new EffectMotion { life = TextHitLife, startScale = 1.35f, endScale = 1f, rise = 0.7f, fadeFrom = 0.55f });
         go.AddComponent(new AutoHidePool { type = PoolType.textHit, time = TextHitLife });

@@ -163,6 +163,33 @@ public class BattleFlowTests
         Assert.Equal(1234, fire.GetComponentInChildren<ParticleEffect>()!.sortingOrder);
     }
 
+    [Fact]
+    public void Quick_hits_on_one_unit_add_up_in_one_number_and_later_hits_start_a_new_one()
+    {
+        using var f = new BattleFixture(TypeMap.MainGame, BattleFixture.Maps(BattleFixture.SimpleMap(2)));
+        var pool = PoolSpawn.Instance!.FindPool(PoolType.textHit)!;
+        var a = new GameObject("A");
+        var b = new GameObject("B");
+        string Shown(GameObject unit) => string.Join(",", pool.objects.Where(o => o.activeSelf)
+            .Select(o => o.GetComponent<txtHit>()!).Where(n => n.owner == unit).Select(n => n.txtvl!.text));
+
+        f.Control.AddEFTextHit(a, System.Numerics.Vector3.Zero, 10);
+        f.Control.AddEFTextHit(b, System.Numerics.Vector3.Zero, 5);
+        f.RunSeconds(0.1f);
+        f.Control.AddEFTextHit(a, System.Numerics.Vector3.Zero, 12);
+        f.Control.AddEFTextHit(a, System.Numerics.Vector3.Zero, 8);
+        Assert.Equal("30", Shown(a));
+        Assert.Equal("5", Shown(b));
+
+        f.RunSeconds(txtHit.MergeWindow + 0.05f);
+        f.Control.AddEFTextHit(a, System.Numerics.Vector3.Zero, 7);
+        Assert.Equal("30,7", Shown(a));
+
+        f.RunSeconds(EffectTemplates.TextHitLife + 0.1f); // every number back in the pool
+        f.Control.AddEFTextHit(a, System.Numerics.Vector3.Zero, 4);
+        Assert.Equal("4", Shown(a));
+    }
+
     public static TheoryData<PoolType, bool> AttachedEffects => new()
     {
         { PoolType.EFHitFire, false }, { PoolType.EFHitIce, false }, { PoolType.EFPoison, false }, { PoolType.EFSlow, false },

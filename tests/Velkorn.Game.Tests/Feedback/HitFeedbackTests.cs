@@ -118,4 +118,18 @@ public class HitFeedbackTests
         Assert.Equal(0f, sprite.flash);
         Assert.Equal(0f, flash.material!.GetFloat(SkeletonMaterial.HitEffectOn));
     }
+
+    [Fact]
+    public void Hit_numbers_are_drawn_with_a_dark_rim_under_the_letters()
+    {
+        using var host = new HeadlessHost();
+        var go = GameObject.Instantiate(EffectTemplates.For(PoolType.textHit), Vector3.Zero);
+        go.GetComponent<txtHit>()!.SetVL("17", 0);
+        var list = new DrawList();
+        go.GetComponentInChildren<TextMesh>()!.Collect(list);
+        var texts = list.World.ToArray();
+        Assert.True(texts.Length > 4);
+        Assert.Equal(Color.White, texts[^1].color);
+        Assert.All(texts[..^1], t => Assert.True(t.color.r < 0.2f && t.position != texts[^1].position));
+    }
 }

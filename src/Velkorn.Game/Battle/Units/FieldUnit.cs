@@ -353,7 +353,7 @@ public abstract partial class FieldUnit : Behaviour
         if (isPoisoned) damage = (int)(poisonMultiplier * damage);
         curHealth -= damage;
         UIHealthcontrol?.SetimHealth(curHealth, MaxHealth);
-        GameControl.Instance?.AddEFTextHit(transform.position, damage);
+        GameControl.Instance?.AddEFTextHit(gameObject, transform.position, damage);
         if (curHealth <= 0) Die();
     }
 
