@@ -23,6 +23,7 @@ public sealed class LaunchOptions
           --screenshot PATH     draw the window, save frame N (default 60) as a PNG at PATH, exit
           --data-dir PATH       keep the player's data in PATH instead of the user data folder
           --scene NAME          open the named scene (listed below) instead of the first one
+          --window WxH          open the window W by H pixels (default 1280x720)
           --dev                 developer keys: C wipes the saved data, L reloads the scene (menu);
                                 M deals again for free, T flashes a sprite (battle)
           --autoplay            with --dev: the battle plays itself (buys cards, starts waves)
@@ -39,6 +40,8 @@ public sealed class LaunchOptions
     public string? ScreenshotPath { get; private set; }
     public string? DataDir { get; private set; }
     public string? Scene { get; private set; }
+    /// <summary>Window size in pixels; null opens the default size.</summary>
+    public (int Width, int Height)? Window { get; private set; }
     public bool Dev { get; private set; }
     /// <summary>A developer's run in which the battle plays itself (screenshots of fights and end panels).</summary>
     public bool Autoplay { get; private set; }
@@ -80,6 +83,7 @@ public sealed class LaunchOptions
                 case "--screenshot":
                 case "--data-dir":
                 case "--scene":
+                case "--window":
                     break;
                 default:
                     throw new LaunchOptionsException(arg.StartsWith('-')
@@ -109,6 +113,16 @@ public sealed class LaunchOptions
                     break;
                 case "--data-dir": o.DataDir = Value(args, ref i, name, inlineValue, "PATH"); break;
                 case "--scene": o.Scene = Value(args, ref i, name, inlineValue, "NAME"); break;
+                case "--window":
+                    var size = Value(args, ref i, name, inlineValue, "WxH");
+                    var parts = size.Split('x', 'X');
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                        || w is < 320 or > 7680 || h is < 180 or > 4320)
+                        throw new LaunchOptionsException($"--window needs a size such as 1280x720 (320x180 to 7680x4320), not '{size}'");
+                    o.Window = (w, h);
+                    break;
             }
         }
 

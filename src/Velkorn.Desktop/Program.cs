@@ -139,7 +139,8 @@ public static class Program
         StartupMarks.Mark("window opening");
         try
         {
-            host.OpenWindow();
+            if (options.Window is var (width, height)) host.OpenWindow(width, height);
+            else host.OpenWindow();
         }
         catch (WindowUnavailableException e)
         {

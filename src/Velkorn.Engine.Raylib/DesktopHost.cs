@@ -173,6 +173,14 @@ public sealed class DesktopHost : EngineHost
 
     private void ReadWindow()
     {
+        // F11 anywhere; the game's settings switch sets Screen.fullScreen the same way.
+        if (RL.IsKeyPressed(KeyboardKey.F11)) Screen.fullScreen = !Screen.fullScreen;
+        if (Screen.fullScreen != RL.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            // Borderless over the whole monitor: the drawing stays at the monitor's own resolution, with no mode change.
+            RL.ToggleBorderlessWindowed();
+            Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+        }
         if (RL.IsWindowResized()) Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
         var minimized = RL.IsWindowMinimized();
         if (minimized == _minimized) return;

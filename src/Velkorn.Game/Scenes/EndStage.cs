@@ -29,8 +29,9 @@ public sealed class EndStage : Behaviour
         var cam = Camera.main;
         if (cam != null)
         {
+            // From the centre of the standard view: a taller window adds sky above it.
             var c = cam.transform.position;
-            stage.transform.position = new Vector3(c.X, c.Y, 0f);
+            stage.transform.position = new Vector3(c.X, c.Y - (cam.orthographicSize - CameraControl.BaseSize), 0f);
         }
         stage.SetActive(true);
     }

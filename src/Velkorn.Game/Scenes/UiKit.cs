@@ -14,13 +14,13 @@ public static class UiKit
 
     private static readonly Sprite Rounded = new("UI/Rounded", Vector2.One, SpriteShape.RoundedRect, Color.White);
 
-    /// <summary>A screen canvas scaled from 1920 × 1080.</summary>
+    /// <summary>A screen canvas scaled from 1920 × 1080, all of which stays on screen in a window of any shape.</summary>
     public static Canvas ScreenCanvas(string name, int order)
     {
         var go = new GameObject(name);
         RectTransform.Of(go);
         var canvas = go.AddComponent(new Canvas { sortingOrder = order });
-        go.AddComponent(new CanvasScaler { uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize, referenceResolution = new Vector2(1920, 1080), matchWidthOrHeight = 0.5f });
+        go.AddComponent(new CanvasScaler { uiScaleMode = CanvasScaler.ScaleMode.Expand, referenceResolution = new Vector2(1920, 1080) });
         return canvas;
     }
 

@@ -9,7 +9,7 @@ public class MenuLayoutTests
     public static TheoryData<int, int, string> Views()
     {
         var data = new TheoryData<int, int, string>();
-        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080) })
+        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080), (1024, 768), (1680, 1050), (2560, 1080), (3840, 2160) })
             foreach (var view in new[] { "Header", "TabBar", "Shop", "Squad", "Battle", "Gears", "Chests", "PanelSpin", "PanelBoss", "PanelDaily", "PanelSettings", "PanelClearCache", "PanelGetGear", "PanelInforPack" })
                 data.Add(w, h, view);
         return data;
