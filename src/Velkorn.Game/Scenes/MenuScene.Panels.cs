@@ -245,7 +245,8 @@ public static partial class MenuScene
         var transfer = Btn(panel.transform, "BtTransfer", "Get a transfer code", Centre, new Vector2(0, 10), new Vector2(500, 90), null, MenuArt.Good);
         var transferText = Lbl(panel.transform, "TxtTransfer", "", Centre, new Vector2(0, -92), new Vector2(940, 110), 30);
         transferText.enableWordWrapping = true;
-        Btn(panel.transform, "BtClearCache", "Delete all progress", Centre, new Vector2(0, -200), new Vector2(500, 90), menu.ClearCache, MenuArt.Danger);
+        Btn(panel.transform, "BtClearCache", "Delete all progress", Centre, new Vector2(-235, -200), new Vector2(450, 90), menu.ClearCache, MenuArt.Danger);
+        Btn(panel.transform, "BtFullScreen", "Full screen (F11)", Centre, new Vector2(235, -200), new Vector2(450, 90), () => Screen.fullScreen = !Screen.fullScreen, MenuArt.Good);
         var keys = Lbl(panel.transform, "TxtKeys", "Keys in battle:  " + KeyBindings.Listing(), Centre, new Vector2(0, -310), new Vector2(920, 110), 28);
         keys.enableWordWrapping = true;
         var close = Btn(panel.transform, "BtClose", "Close", Bottom, new Vector2(0, 78), new Vector2(300, 96), null, MenuArt.Good);

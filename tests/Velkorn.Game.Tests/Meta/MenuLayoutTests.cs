@@ -71,6 +71,26 @@ public class MenuLayoutTests
         }
     }
 
+    [Fact]
+    public void The_settings_button_switches_full_screen_on_and_off()
+    {
+        using var f = new MenuFixture();
+        f.OpenMenu();
+        var button = GameObject.FindObjectsOfType<Button>(includeInactive: true).Single(b => b.gameObject.name == "BtFullScreen");
+        try
+        {
+            Screen.fullScreen = false;
+            button.onClick.Invoke();
+            Assert.True(Screen.fullScreen);
+            button.onClick.Invoke();
+            Assert.False(Screen.fullScreen);
+        }
+        finally
+        {
+            Screen.fullScreen = false;
+        }
+    }
+
     private static (Vector2 min, Vector2 max) Bounds(RectTransform rt)
     {
         var c = new Vector3[4];
