@@ -44,6 +44,11 @@ public partial class GameControl : Behaviour
     public GameObject? panelLose;
     public GameObject? panelPause;
     public GameObject? panelReward;
+    /// <summary>The fight's controls (enemy counter, supports, pause), put away while an end panel shows.</summary>
+    public List<GameObject> battleHud = [];
+    /// <summary>Said on the end panel when the battle gave nothing.</summary>
+    public Text? txtNoReward;
+    public const string NoRewardText = "No rewards this time";
     public SkeletonAnimation? skeletonAnimationWin;
     public SkeletonAnimation? skeletonAnimationLose;
     public string animWin = "win";
@@ -174,7 +179,7 @@ public partial class GameControl : Behaviour
         PlayOnce(skeletonAnimationWin, animWin);
         SoundControl.Instance?.PlayOthernt(AudWin);
         CheckRewardMaingame(true);
-        panelReward?.SetActive(true);
+        ShowEndPanel();
         GoogleSdkRuntime.SaveCloudSaveNow(ReasonWin);
     }
 
@@ -186,8 +191,24 @@ public partial class GameControl : Behaviour
         PlayOnce(skeletonAnimationLose, animLose);
         SoundControl.Instance?.PlayOthernt(AudLose);
         CheckRewardMaingame(false);
-        panelReward?.SetActive(true);
+        ShowEndPanel();
         GoogleSdkRuntime.SaveCloudSaveNow(ReasonLoss);
+    }
+
+    /// <summary>The rewards panel, saying so when there are none, with the fight's controls put away.</summary>
+    private void ShowEndPanel()
+    {
+        foreach (var hud in battleHud)
+            if (Alive(hud)) hud.SetActive(false);
+        if (txtNoReward != null)
+        {
+            var any = false;
+            if (parentRWEnd != null)
+                for (var i = 0; i < parentRWEnd.childCount; i++)
+                    any |= parentRWEnd.GetChild(i).gameObject.activeSelf;
+            txtNoReward.gameObject.SetActive(!any);
+        }
+        panelReward?.SetActive(true);
     }
 
     private static void PlayOnce(SkeletonAnimation? skeleton, string animation)

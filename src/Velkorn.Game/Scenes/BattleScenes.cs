@@ -216,6 +216,7 @@ public static class BattleScenes
         // Under the life panel, clear of the board and of the base.
         var supports = PanelSupport.Create(ui, new Vector2(24, 300));
         control.pnSupport = supports;
+        control.battleHud.AddRange([enemies.gameObject, supports.gameObject, pauseButton.gameObject, speed.gameObject]);
 
         // End panels: the title of the outcome, then the rewards with the ways out above it.
         control.panelWin = Outcome(ui, "PanelWin", "Victory!", new Color(1f, 0.85f, 0.35f, 1f));
@@ -224,9 +225,12 @@ public static class BattleScenes
         control.skeletonAnimationLose = EndStage.Attach(control.panelLose);
         control.animWin = EndStage.Win;
         control.animLose = EndStage.Lose;
-        var reward = UiKit.Panel(ui, "PanelReward", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(900, 420));
+        // Opaque, and below the middle of the screen, where the gold and diamond notices rise.
+        var reward = UiKit.Panel(ui, "PanelReward", new Vector2(0.5f, 0.5f), new Vector2(0, -295), new Vector2(900, 400), UiKit.PanelColor.WithAlpha(1f));
         UiKit.Label(reward.transform, "Title", "Rewards", new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(600, 60), 44, UiKit.Brass);
-        var row = UiKit.Rect(reward.transform, "ParentRWEnd", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(820, 210));
+        control.txtNoReward = UiKit.Label(reward.transform, "TxtNoReward", GameControl.NoRewardText, new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(820, 100), 44);
+        control.txtNoReward.gameObject.SetActive(false);
+        var row = UiKit.Rect(reward.transform, "ParentRWEnd", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(820, 200));
         row.gameObject.AddComponent(new HorizontalLayoutGroup
         {
             spacing = 30,

@@ -50,7 +50,7 @@ public sealed class EndStage : Behaviour
         dim.transform.SetParent(stage.transform, false);
         dim.AddComponent(new SpriteRenderer
         {
-            sprite = new Sprite("End/Dim", new Vector2(40f, 20f), SpriteShape.Rect, new Color(0f, 0f, 0f, 0.55f)),
+            sprite = new Sprite("End/Dim", new Vector2(40f, 20f), SpriteShape.Rect, new Color(0f, 0f, 0f, 0.72f)),
             sortingLayer = Layer,
         });
         var hero = new GameObject("Hero");

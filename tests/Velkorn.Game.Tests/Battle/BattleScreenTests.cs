@@ -48,6 +48,28 @@ public class BattleScreenTests
     }
 
     [Theory]
+    [InlineData(TypeMap.MainGame, true, false)]
+    [InlineData(TypeMap.MainGame, false, false)]
+    [InlineData(TypeMap.Tutorial, false, true)]  // lost in the first wave: nothing won
+    [InlineData(TypeMap.Forest, false, true)]
+    public void End_panel_puts_the_fight_controls_away_and_says_when_nothing_was_won(TypeMap map, bool win, bool nothingWon)
+    {
+        using var battle = new BattleFixture(map);
+        var control = battle.Control;
+        control.NextLevel();
+        battle.Step(5);
+        Assert.NotEmpty(control.battleHud);
+        if (win) control.ShowWin();
+        else control.ColWithEnemy(control.Life);
+        battle.Step();
+        Assert.All(control.battleHud, hud => Assert.False(hud.activeInHierarchy, hud.name));
+        Assert.True(control.panelReward!.activeInHierarchy);
+        Assert.Equal(nothingWon, control.txtNoReward!.gameObject.activeInHierarchy);
+        Assert.Equal(GameControl.NoRewardText, control.txtNoReward.text);
+        Assert.Equal(1f, control.panelReward.GetComponent<Image>()!.color.a);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void End_panel_shows_the_hero_playing_its_outcome_once_and_hides_it_with_the_panel(bool win)
