@@ -27,6 +27,7 @@ public sealed class LaunchOptions
           --dev                 developer keys: C wipes the saved data, L reloads the scene (menu);
                                 M deals again for free, T flashes a sprite (battle)
           --autoplay            with --dev: the battle plays itself (buys cards, starts waves)
+          --end win|lose        with --dev: the battle ends at once that way (its end panel)
           --verbose             also write the per-hit and per-frame debug lines to the log file
           --help                show this text
         """;
@@ -45,6 +46,8 @@ public sealed class LaunchOptions
     public bool Dev { get; private set; }
     /// <summary>A developer's run in which the battle plays itself (screenshots of fights and end panels).</summary>
     public bool Autoplay { get; private set; }
+    /// <summary>"win" or "lose": a developer's run that goes straight to a battle's end panel.</summary>
+    public string? End { get; private set; }
     /// <summary>The log file takes debug lines too.</summary>
     public bool Verbose { get; private set; }
 
@@ -84,6 +87,7 @@ public sealed class LaunchOptions
                 case "--data-dir":
                 case "--scene":
                 case "--window":
+                case "--end":
                     break;
                 default:
                     throw new LaunchOptionsException(arg.StartsWith('-')
@@ -113,6 +117,10 @@ public sealed class LaunchOptions
                     break;
                 case "--data-dir": o.DataDir = Value(args, ref i, name, inlineValue, "PATH"); break;
                 case "--scene": o.Scene = Value(args, ref i, name, inlineValue, "NAME"); break;
+                case "--end":
+                    o.End = Value(args, ref i, name, inlineValue, "win|lose");
+                    if (o.End is not ("win" or "lose")) throw new LaunchOptionsException($"--end takes win or lose, not '{o.End}'");
+                    break;
                 case "--window":
                     var size = Value(args, ref i, name, inlineValue, "WxH");
                     var parts = size.Split('x', 'X');
@@ -129,6 +137,8 @@ public sealed class LaunchOptions
         if (o.Help) return o;
         if (o.Autoplay && !o.Dev)
             throw new LaunchOptionsException("--autoplay is a developer option: it needs --dev");
+        if (o.End != null && !o.Dev)
+            throw new LaunchOptionsException("--end is a developer option: it needs --dev");
         if (o.Headless && o.ScreenshotPath != null)
             throw new LaunchOptionsException("--screenshot needs the window; it cannot be used with --headless");
         if (o.Headless && o.Frames == null)

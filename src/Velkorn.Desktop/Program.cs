@@ -67,6 +67,7 @@ public static class Program
 
         DevFlags.Enabled = options.Dev;
         DevFlags.Autoplay = options.Dev && options.Autoplay;
+        DevFlags.End = options.Dev ? options.End : null;
         using var folderLock = DataFolderLock.TryAcquire(dataFolder, out var busy);
         if (folderLock == null) return Fail(ExitFailed, busy);
         // Before anything reads a sealed value (the session token, the installation identity).

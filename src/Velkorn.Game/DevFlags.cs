@@ -10,4 +10,7 @@ public static class DevFlags
 
     /// <summary>"--autoplay" (only with "--dev"): the game plays its battles by itself.</summary>
     public static bool Autoplay { get; set; }
+
+    /// <summary>"--end win" or "--end lose" (only with "--dev"): a battle ends at once that way, for its end panel.</summary>
+    public static string? End { get; set; }
 }

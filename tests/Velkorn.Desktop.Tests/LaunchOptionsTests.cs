@@ -24,6 +24,11 @@ public class LaunchOptionsTests
         Assert.Equal("out/shot.PNG", eq.ScreenshotPath);
         Assert.Equal(3, eq.FramesToRun);
         Assert.Equal("Loading", eq.Scene);
+
+        var shaped = Parse("--window 2560x1080 --dev --end lose");
+        Assert.Equal((2560, 1080), shaped.Window);
+        Assert.Equal("lose", shaped.End);
+        Assert.Null(Parse("").Window);
     }
 
     [Fact]
@@ -54,6 +59,12 @@ public class LaunchOptionsTests
     [InlineData("--verbose=2", "--verbose takes no value")]
     [InlineData("--autoplay", "--autoplay is a developer option: it needs --dev")]
     [InlineData("--dev --autoplay=1", "--autoplay takes no value")]
+    [InlineData("--window 1280", "--window needs a size such as 1280x720")]
+    [InlineData("--window 100x100", "not '100x100'")]
+    [InlineData("--window 1280x-720", "not '1280x-720'")]
+    [InlineData("--window", "--window needs a value")]
+    [InlineData("--end win", "--end is a developer option: it needs --dev")]
+    [InlineData("--dev --end draw", "--end takes win or lose, not 'draw'")]
     [InlineData("--headless", "--headless needs --frames")]
     [InlineData("--headless --frames 2 --screenshot a.png", "cannot be used with --headless")]
     public void Rejects_bad_command_lines_with_a_message_that_names_the_fault(string line, string expected)

@@ -41,7 +41,16 @@ public sealed class DevAutoplay : Behaviour
     /// <summary>Adds the player to every battle scene that opens, when the developer asked for it.</summary>
     public static void Install()
     {
-        if (!DevFlags.Enabled || !DevFlags.Autoplay) return;
+        if (!DevFlags.Enabled) return;
+        if (DevFlags.End is { } end)
+        {
+            SceneManager.sceneLoaded += _ =>
+            {
+                if (GameControl.Current is { } control) control.gameObject.AddComponent(new DevEnd { win = end == "win" });
+            };
+            return;
+        }
+        if (!DevFlags.Autoplay) return;
         SceneManager.sceneLoaded += _ =>
         {
             if (GameControl.Current is { } control) control.gameObject.AddComponent<DevAutoplay>();
@@ -180,5 +189,23 @@ public sealed class DevAutoplay : Behaviour
     {
         var p = RectTransform.Of(card.gameObject).TransformPoint(Vector2.Zero);
         return new Vector2(p.X, Screen.height - p.Y);
+    }
+}
+
+/// <summary>A developer's shortcut to an end panel ("--dev --end win|lose"): the first wave starts, then the battle is won or lost.</summary>
+public sealed class DevEnd : Behaviour
+{
+    public bool win;
+    private int _frames;
+
+    public override void Update()
+    {
+        var control = GameControl.Current;
+        if (control == null) return;
+        _frames++;
+        if (_frames == 2) control.NextLevel();
+        if (_frames != 30 || !control.isFigfht) return;
+        if (win) control.ShowWin();
+        else control.ColWithEnemy(control.Life);
     }
 }
