@@ -105,6 +105,21 @@ shot tooltip-card 150 --scene MainGame --dev --autoplay
 shot tooltip-enemy 760 --scene MainTutorial --dev --autoplay
 shot speed-4x 150 --scene MainForest --dev --autoplay
 
+# Both end panels, straight from the first wave (the developer's --end).
+shot end-win 120 --scene MainGame --dev --end win
+shot end-lose 120 --scene MainTutorial --dev --end lose
+# Windows of other shapes (4:3 and 21:9, inside the virtual display): the whole playfield shows.
+# They are checked here for their size only, as the frame checks below expect 1280 × 720.
+for shape in 4x3:960x720 21x9:1280x548; do
+    name="window-${shape%%:*}" size=${shape#*:}
+    rm -f "$out/$name.png"
+    timeout 120 dotnet "$dll" --screenshot "$out/$name.png" --frames 60 --scene MainGame --window "$size" \
+        --data-dir "$work/data-$name" >"$work/$name.txt" 2>&1 || { cat "$work/$name.txt"; fail "the windowed run for $name.png"; }
+    read -r w3 w2 w1 w0 h3 h2 h1 h0 < <(od -An -tu1 -j16 -N8 "$out/$name.png")
+    got="$(((w3 << 24) | (w2 << 16) | (w1 << 8) | w0))x$(((h3 << 24) | (h2 << 16) | (h1 << 8) | h0))"
+    [ "$got" = "$size" ] || fail "$name.png is $got, not $size"
+done
+
 # Again with a sound device (ALSA's null device), so clips are uploaded and played for real:
 # the battle's music and the effects of cards being dragged and dropped.
 mkdir -p "$work/home"
