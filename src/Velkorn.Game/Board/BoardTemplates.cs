@@ -98,6 +98,8 @@ public static class BoardTemplates
         face.transform.SetParent(go.transform, false);
         RectTransform.Of(face).Stretch();
         var back = face.AddComponent(new Image { sprite = CardBack, color = Color.White });
+        // Dimmed while the player cannot pay for the card.
+        face.AddComponent(new CanvasGroup { blocksRaycasts = true });
 
         var picture = Child<Image>(face, "Picture", new Vector2(0, 22), new Vector2(120, 120));
         picture.raycastTarget = false;

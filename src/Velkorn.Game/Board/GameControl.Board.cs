@@ -285,7 +285,11 @@ public partial class GameControl
 
     public void BuyReRoll()
     {
-        if (Coin < RerollPrice) return;
+        if (Coin < RerollPrice)
+        {
+            FloatingMessage.Show($"Not enough coins: Reroll costs {RerollPrice}");
+            return;
+        }
         CHangeCoin(-RerollPrice);
         PanelChoiceItem.Instance?.RandomItem();
     }

@@ -100,6 +100,18 @@ public class GearDragItem : Behaviour, IBeginDragHandler, IDragHandler, IEndDrag
         if (imItem != null) imItem.sprite = imIt;
     }
 
+    /// <summary>The card's face, fully drawn when the player can pay for it and faded when not.</summary>
+    public void ShowAffordable(bool affordable)
+    {
+        var fade = ParentItem?.GetComponent<CanvasGroup>();
+        if (fade != null) fade.alpha = affordable ? 1f : UnaffordableAlpha;
+    }
+
+    public const float UnaffordableAlpha = 0.4f;
+
+    /// <summary>Why a card could not be bought.</summary>
+    public static string NotEnoughCoins(int price) => $"Not enough coins: this card costs {price}";
+
     public void OnBeginDrag(PointerEventData eventData)
     {
         if (!isDrag) return;
@@ -144,6 +156,7 @@ public class GearDragItem : Behaviour, IBeginDragHandler, IDragHandler, IEndDrag
             {
                 ResetToOriginalPosition();
                 PlayWarning();
+                FloatingMessage.Show(NotEnoughCoins(CoinBuyGear));
             }
             else
             {
@@ -169,6 +182,7 @@ public class GearDragItem : Behaviour, IBeginDragHandler, IDragHandler, IEndDrag
         {
             ResetToOriginalPosition();
             PlayWarning();
+            if (!cell.isActive) FloatingMessage.Show(NotEnoughCoins(CoinBuyGear));
         }
         EndDragUI();
         SoundControl.Instance?.PlayGear();

@@ -50,6 +50,18 @@ public class PanelChoiceItem : Behaviour
     {
         // A free deal is a developer's key only.
         if (DevFlags.Enabled && Input.GetKeyDown(Key.M)) RandomItem();
+        ShowPrices();
+    }
+
+    /// <summary>Cards and Reroll the player cannot pay for look disabled (they still answer a try, saying why).</summary>
+    private void ShowPrices()
+    {
+        var control = Control;
+        if (control == null) return;
+        foreach (var card in ListGearDragItem)
+            if (EngineObject.Alive(card)) card.ShowAffordable(control.Coin >= card.CoinBuyGear);
+        if (btReroll?.targetGraphic is { } face)
+            face.color = control.Coin >= GameControl.RerollPrice ? Color.White : new Color(0.5f, 0.5f, 0.5f, GearDragItem.UnaffordableAlpha);
     }
 
     /// <summary>The normal deal: the first main-map deal offers soldiers and energy; later deals always hold an energy number.</summary>

@@ -47,6 +47,43 @@ public class BattleScreenTests
         Assert.True(control.Coin < GameControl.StartingValues(TypeMap.MainGame).coin);
     }
 
+    [Fact]
+    public void Cards_and_reroll_the_player_cannot_pay_for_look_disabled_and_say_why_when_tried()
+    {
+        using var battle = new BattleFixture(TypeMap.MainGame);
+        battle.Step(30);
+        var control = battle.Control;
+        var panel = PanelChoiceItem.Instance!;
+        var cards = panel.ListGearDragItem;
+        string Notice() => string.Join("|", FloatingMessage.instance?.OverlayRoot?.GetComponentsInChildren<Text>().Select(t => t.text) ?? []);
+        var cheapest = cards.Min(c => c.CoinBuyGear);
+
+        control.CHangeCoin(cheapest - control.Coin);
+        battle.Step();
+        Assert.All(cards, c => Assert.Equal(c.CoinBuyGear <= cheapest ? 1f : GearDragItem.UnaffordableAlpha, c.ParentItem!.GetComponent<CanvasGroup>()!.alpha));
+        Assert.Equal(cheapest >= GameControl.RerollPrice, panel.btReroll!.targetGraphic!.color.a == 1f);
+
+        control.CHangeCoin(-control.Coin + GameControl.RerollPrice - 1);
+        battle.Step();
+        Assert.All(cards, c => Assert.Equal(GearDragItem.UnaffordableAlpha, c.ParentItem!.GetComponent<CanvasGroup>()!.alpha));
+        Assert.True(panel.btReroll.targetGraphic.color.a < 1f);
+        panel.btReroll.onClick.Invoke();
+        battle.Step();
+        Assert.Equal(GameControl.RerollPrice - 1, control.Coin);
+        Assert.Contains($"Reroll costs {GameControl.RerollPrice}", Notice());
+
+        // A card dropped on an empty cell with too few coins stays in the panel and says its price.
+        var card = cards.First(c => c.CoinBuyGear > control.Coin);
+        var cell = control.gears.Cast<BaseGear>().First(c => !c.isActive && !c.isLock);
+        var pointer = new PointerEventData { position = Camera.main!.WorldToScreenPoint(cell.transform.position) };
+        card.OnBeginDrag(pointer);
+        card.OnDrag(pointer);
+        card.OnEndDrag(pointer);
+        battle.RunSeconds(FloatingMessage.DisplayDuration + 0.1f);
+        Assert.False(cell.isActive);
+        Assert.Contains(GearDragItem.NotEnoughCoins(card.CoinBuyGear), Notice());
+    }
+
     [Theory]
     [InlineData(TypeMap.MainGame, true, false)]
     [InlineData(TypeMap.MainGame, false, false)]
