@@ -65,6 +65,9 @@ public static class BoardTemplates
         var lockIcon = new GameObject("Lock");
         lockIcon.transform.SetParent(go.transform, false);
         lockIcon.AddComponent(new SpriteRenderer { sprite = BoardArt.Lock, sortingOrder = WheelOrder + 5 });
+        var layer = 6;
+        foreach (var (part, offset) in BoardArt.Padlock)
+            lockIcon.AddChild(part.name, new Vector3(offset, 0f)).AddComponent(new SpriteRenderer { sprite = part, sortingOrder = WheelOrder + layer++ });
 
         go.AddComponent(new BoxCollider2D { size = new Vector2(CellCollider, CellCollider) });
         var cell = go.AddComponent(new BaseGear

@@ -59,11 +59,22 @@ public static class BoardArt
         glyph = "E",
     };
 
-    public static Sprite Lock { get; } = new("Board/Lock", new Vector2(0.5f, 0.5f), SpriteShape.RoundedRect, new Color(0.15f, 0.15f, 0.18f, 0.85f))
+    private static readonly Color LockPlate = new(0.15f, 0.15f, 0.18f, 0.85f);
+    private static readonly Color LockMetal = new(0.9f, 0.9f, 0.95f, 1f);
+
+    public static Sprite Lock { get; } = new("Board/Lock", new Vector2(0.5f, 0.5f), SpriteShape.RoundedRect, LockPlate)
     {
-        outline = new Color(0.9f, 0.9f, 0.95f, 1f),
-        glyph = "L",
+        outline = LockMetal,
     };
+
+    /// <summary>The padlock drawn on the lock plate, back to front: shackle, its hole, body, keyhole (with offsets from the plate's centre).</summary>
+    public static (Sprite sprite, Vector2 offset)[] Padlock { get; } =
+    [
+        (new Sprite("Board/LockShackle", new Vector2(0.24f, 0.26f), SpriteShape.Circle, LockMetal), new Vector2(0f, 0.06f)),
+        (new Sprite("Board/LockShackleHole", new Vector2(0.14f, 0.16f), SpriteShape.Circle, LockPlate.WithAlpha(1f)), new Vector2(0f, 0.06f)),
+        (new Sprite("Board/LockBody", new Vector2(0.3f, 0.2f), SpriteShape.RoundedRect, LockMetal), new Vector2(0f, -0.07f)),
+        (new Sprite("Board/LockKeyhole", new Vector2(0.06f, 0.06f), SpriteShape.Circle, LockPlate.WithAlpha(1f)), new Vector2(0f, -0.06f)),
+    ];
 
     public static Sprite TrashClose { get; } = new("Board/TrashClose", new Vector2(0.9f, 1f), SpriteShape.RoundedRect, new Color(0.36f, 0.4f, 0.46f, 1f))
     {
