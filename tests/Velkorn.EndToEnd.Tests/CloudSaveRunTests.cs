@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Velkorn.Desktop;
 using Velkorn.EndToEnd.Tests.Support;
+using static Velkorn.EndToEnd.Tests.Support.Scenes;
 using Velkorn.Engine;
 using Velkorn.Online;
 using Velkorn.Server;
@@ -10,21 +11,12 @@ namespace Velkorn.EndToEnd.Tests;
 /// <summary>The program's cloud save across runs: what a quit sends, and what a second installation finds.</summary>
 public sealed class CloudSaveRunTests : IDisposable
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "velkorn-e2e", Guid.NewGuid().ToString("N"));
+    private readonly TestFolder folder = new();
 
     public void Dispose()
     {
-        try
-        {
-            Directory.Delete(root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A temp folder left behind is harmless.
-        }
+        folder.Dispose();
     }
-
-    private static bool InScene(string name) => SceneManager.activeSceneName == name && !SceneManager.IsLoading;
 
     private static CloudSaveService Cloud => GoogleSdkRuntime.BootstrapFlow?.cloudSaveService ?? throw new InvalidOperationException("no cloud save");
 
@@ -58,7 +50,7 @@ public sealed class CloudSaveRunTests : IDisposable
     [Fact]
     public void Diamonds_spent_just_before_a_quit_stay_spent_after_the_restart()
     {
-        var data = Path.Combine(root, "data");
+        var data = Path.Combine(folder.Root, "data");
         using (var run = new ProgramRun(data))
         {
             SignIn(run, Loading.TutorialScene);
@@ -82,14 +74,14 @@ public sealed class CloudSaveRunTests : IDisposable
     public async Task A_fresh_installation_of_the_same_player_finds_the_progress_after_its_start_up()
     {
         var secret = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
-        await using var server = await ServerHost.StartAsync(DesktopOnline.EmbeddedSettings(Path.Combine(root, "server"), secret));
+        await using var server = await ServerHost.StartAsync(DesktopOnline.EmbeddedSettings(Path.Combine(folder.Root, "server"), secret));
         string Folder(string name)
         {
-            var folder = Path.Combine(root, name);
-            Directory.CreateDirectory(folder);
-            File.WriteAllText(Path.Combine(folder, DesktopOnline.ConfigFileName),
+            var path = Path.Combine(folder.Root, name);
+            Directory.CreateDirectory(path);
+            File.WriteAllText(Path.Combine(path, DesktopOnline.ConfigFileName),
                 $$"""{"gameServerBaseUrl":"{{server.BaseUrl}}","appId":"{{DesktopOnline.EmbeddedAppId}}","appSecret":"{{secret}}","timeoutSeconds":10}""");
-            return folder;
+            return path;
         }
 
         string identity, soldiers, userId;

@@ -1,4 +1,5 @@
 using Velkorn.EndToEnd.Tests.Support;
+using static Velkorn.EndToEnd.Tests.Support.Scenes;
 using Velkorn.Engine;
 using Velkorn.Engine.UI;
 using Velkorn.Online;
@@ -11,23 +12,14 @@ namespace Velkorn.EndToEnd.Tests;
 /// <summary>Gift codes made with the server's command on the embedded server's database, typed into the menu's gift-code window.</summary>
 public sealed class GiftCodeRunTests : IDisposable
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "velkorn-e2e", Guid.NewGuid().ToString("N"));
+    private readonly TestFolder folder = new();
 
-    private string Data => Path.Combine(root, "data");
+    private string Data => Path.Combine(folder.Root, "data");
 
     public void Dispose()
     {
-        try
-        {
-            Directory.Delete(root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A temp folder left behind is harmless.
-        }
+        folder.Dispose();
     }
-
-    private static bool InScene(string name) => SceneManager.activeSceneName == name && !SceneManager.IsLoading;
 
     /// <summary>"giftcode ARGS" on the database the embedded server of <paramref name="data"/> uses.</summary>
     private static async Task GiftCode(string data, params string[] args)

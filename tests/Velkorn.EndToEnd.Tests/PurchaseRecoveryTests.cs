@@ -1,4 +1,5 @@
 using Velkorn.EndToEnd.Tests.Support;
+using static Velkorn.EndToEnd.Tests.Support.Scenes;
 using Velkorn.Engine;
 using Velkorn.Engine.UI;
 using Velkorn.Online;
@@ -13,9 +14,9 @@ public sealed class PurchaseRecoveryTests : IDisposable
 {
     private const int FirstPack40 = 80; // 40 diamonds and the first-purchase bonus of 40
 
-    private readonly string root = Path.Combine(Path.GetTempPath(), "velkorn-e2e", Guid.NewGuid().ToString("N"));
+    private readonly TestFolder folder = new();
 
-    private string Data => Path.Combine(root, "data");
+    private string Data => Path.Combine(folder.Root, "data");
 
     /// <summary>Thrown by the step switch: the routine stops where the process would have ended.</summary>
     private sealed class Ended : Exception
@@ -26,14 +27,7 @@ public sealed class PurchaseRecoveryTests : IDisposable
     public void Dispose()
     {
         PurchaseTestHooks.StepReached = null;
-        try
-        {
-            Directory.Delete(root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A temp folder left behind is harmless.
-        }
+        folder.Dispose();
     }
 
     private static List<string> Messages(ProgramRun run) =>
@@ -50,7 +44,7 @@ public sealed class PurchaseRecoveryTests : IDisposable
     }
 
     private static void OpenMenu(ProgramRun run) =>
-        run.StepUntil("the menu opens", () => StartupTests.InScene(Loading.MenuScene) && GoogleSdkRuntime.IsBootstrapCompleted);
+        run.StepUntil("the menu opens", () => InScene(Loading.MenuScene) && GoogleSdkRuntime.IsBootstrapCompleted);
 
     private static void OpenDiamondShop(ProgramRun run)
     {

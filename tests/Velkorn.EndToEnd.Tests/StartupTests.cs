@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Velkorn.Desktop;
 using Velkorn.EndToEnd.Tests.Support;
+using static Velkorn.EndToEnd.Tests.Support.Scenes;
 using Velkorn.Engine;
 using Velkorn.Engine.UI;
 using Velkorn.Online;
@@ -11,24 +12,15 @@ namespace Velkorn.EndToEnd.Tests;
 /// <summary>The program from its loading scene through sign-in, on a temporary data folder, against our server on loopback.</summary>
 public sealed class StartupTests : IDisposable
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "velkorn-e2e", Guid.NewGuid().ToString("N"));
+    private readonly TestFolder folder = new();
 
-    private string Data => Path.Combine(root, "data");
+    private string Data => Path.Combine(folder.Root, "data");
 
     public void Dispose()
     {
         DevFlags.Enabled = false;
-        try
-        {
-            Directory.Delete(root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A temp folder left behind is harmless.
-        }
+        folder.Dispose();
     }
-
-    internal static bool InScene(string name) => SceneManager.activeSceneName == name && !SceneManager.IsLoading;
 
     /// <summary>Opens both documents, is refused while unticked, ticks, signs in, and lands in the tutorial.</summary>
     internal static void SignInThroughConsent(ProgramRun run)
@@ -104,7 +96,7 @@ public sealed class StartupTests : IDisposable
     {
         using (var run = new ProgramRun(Data)) SignInThroughConsent(run);
 
-        var copy = Path.Combine(root, "copy");
+        var copy = Path.Combine(folder.Root, "copy");
         Directory.CreateDirectory(copy);
         foreach (var file in Directory.GetFiles(Data)) File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
         Assert.False(File.Exists(Velkorn.Engine.DataFolder.KeyFilePath(copy)));
@@ -144,7 +136,7 @@ public sealed class StartupTests : IDisposable
     public async Task A_server_that_is_down_shows_the_failure_and_Retry_recovers()
     {
         var secret = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
-        var settings = DesktopOnline.EmbeddedSettings(Path.Combine(root, "server"), secret);
+        var settings = DesktopOnline.EmbeddedSettings(Path.Combine(folder.Root, "server"), secret);
         var probe = await ServerHost.StartAsync(settings);
         var url = probe.BaseUrl;
         await probe.DisposeAsync();

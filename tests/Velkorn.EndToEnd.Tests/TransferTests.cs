@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
 using Velkorn.Desktop;
 using Velkorn.EndToEnd.Tests.Support;
+using static Velkorn.EndToEnd.Tests.Support.Scenes;
 using Velkorn.Engine;
 using Velkorn.Online;
 using Velkorn.Server;
@@ -16,10 +17,10 @@ namespace Velkorn.EndToEnd.Tests;
 /// </summary>
 public sealed class TransferTests : IAsyncLifetime
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "velkorn-e2e", Guid.NewGuid().ToString("N"));
+    private readonly TestFolder folder = new();
     private ServerHost server = null!;
 
-    private string ServerFolder => Path.Combine(root, "server");
+    private string ServerFolder => Path.Combine(folder.Root, "server");
 
     public async Task InitializeAsync()
     {
@@ -37,19 +38,10 @@ public sealed class TransferTests : IAsyncLifetime
     {
         await server.DisposeAsync();
         SqliteConnection.ClearAllPools();
-        try
-        {
-            Directory.Delete(root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A temp folder left behind is harmless.
-        }
+        folder.Dispose();
     }
 
-    private string Data(string computer) => Path.Combine(root, computer);
-
-    private static bool InScene(string name) => SceneManager.activeSceneName == name && !SceneManager.IsLoading;
+    private string Data(string computer) => Path.Combine(folder.Root, computer);
 
     /// <summary>The settings panel of the menu: "Get a transfer code", and the code read off the panel.</summary>
     private static string GetTransferCode(ProgramRun run)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velkorn.EndToEnd.Tests.Support;
+using static Velkorn.EndToEnd.Tests.Support.Scenes;
 using Velkorn.Engine;
 using Velkorn.Engine.Hosting;
 using Velkorn.Engine.UI;
@@ -9,23 +10,14 @@ namespace Velkorn.EndToEnd.Tests;
 /// <summary>A first run from the loading scene through the whole tutorial, played with the pointer, and the start after it.</summary>
 public sealed class TutorialRunTests : IDisposable
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "velkorn-e2e", Guid.NewGuid().ToString("N"));
+    private readonly TestFolder folder = new();
 
-    private string Data => Path.Combine(root, "data");
+    private string Data => Path.Combine(folder.Root, "data");
 
     public void Dispose()
     {
-        try
-        {
-            Directory.Delete(root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A temp folder left behind is harmless.
-        }
+        folder.Dispose();
     }
-
-    private static bool InScene(string name) => SceneManager.activeSceneName == name && !SceneManager.IsLoading;
 
     private static Tutorial Lessons => Tutorial.Instance ?? throw new InvalidOperationException("no tutorial");
 
