@@ -24,8 +24,9 @@ public sealed class LaunchOptions
           --data-dir PATH       keep the player's data in PATH instead of the user data folder
           --scene NAME          open the named scene (listed below) instead of the first one
           --window WxH          open the window W by H pixels (default 1280x720)
-          --dev                 developer keys: C wipes the saved data, L reloads the scene (menu);
-                                M deals again for free, T flashes a sprite (battle)
+          --dev                 developer keys: C wipes the saved data, L reloads the scene
+                                (loading scene, menu); M deals again for free, T flashes
+                                the bases (battle)
           --autoplay            with --dev: the battle plays itself (buys cards, starts waves)
           --end win|lose        with --dev: the battle ends at once that way (its end panel)
           --verbose             also write the per-hit and per-frame debug lines to the log file
