@@ -92,14 +92,13 @@ public partial class GameControl
     /// <summary>Roots occupied, every other cell occupied or empty at random.</summary>
     public void RandomToggleGears()
     {
-        var random = new Random();
         for (var r = 0; r < GridRows; r++)
         {
             for (var c = 0; c < GridColumns; c++)
             {
                 var cell = gears[r, c];
                 if (cell == null) continue;
-                cell.SetVisible(cell.isRoot || random.NextDouble() > 0.5);
+                cell.SetVisible(cell.isRoot || Rng.value > 0.5f);
             }
         }
     }

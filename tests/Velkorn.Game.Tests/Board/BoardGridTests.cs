@@ -64,6 +64,17 @@ public class BoardGridTests
         Assert.Equal(0, f.Control.BFS_FromRoots(-1, 0));
     }
 
+    [Fact]
+    public void Random_toggle_draws_from_the_game_random_source_so_a_seed_repeats_it()
+    {
+        using var f = new BoardFixture();
+        // One draw for every cell but the root: a seeded run toggles the same cells again.
+        var script = new ScriptedRandom().Units(Enumerable.Repeat(0.9f, 14).ToArray());
+        Rng.Use(script);
+        f.Control.RandomToggleGears();
+        Assert.Equal(0, script.RemainingUnits);
+    }
+
     [Theory]
     [InlineData(new int[0], new int[0], 20f)]
     [InlineData(new[] { 1, 2 }, new int[0], 26f)]
