@@ -101,6 +101,7 @@ public sealed class DesktopHost : EngineHost
         var fonts = _painter.Fonts;
         TextMetrics.Measure = (text, size, style, _) => fonts.Measure(text.ToString(), size, style);
         TextMetrics.LineHeight = DrawListPainter.LineGap;
+        Clipboard.Reader = ReadClipboard;
         Audio = RaylibAudioBackend.Open();
         // Without a device the engine's silent backend stays: it still times clips as if they played.
         AudioBackend.Current = Audio.IsReady ? Audio : new NullAudioBackend();
@@ -193,7 +194,11 @@ public sealed class DesktopHost : EngineHost
         var next = Input.Next;
         Array.Clear(_keys);
         foreach (var (key, windowKey) in KeyMap.Pairs)
+        {
             if (RL.IsKeyDown(windowKey)) _keys[(int)key] = true;
+            // The window repeats a held key at the desktop's own delay and rate.
+            if (RL.IsKeyPressedRepeat(windowKey)) next.ReportRepeat(key);
+        }
         for (var i = 1; i < _keys.Length; i++) next.SetKey((Key)i, _keys[i]);
 
         // Edges as well as the state, so a press released again within one poll would still be
@@ -207,6 +212,13 @@ public sealed class DesktopHost : EngineHost
         for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
             if (c >= 32 && c != 127) _typed.Append(char.ConvertFromUtf32(c));
         if (_typed.Length > 0) next.TypedText += _typed.ToString();
+    }
+
+    /// <summary>The window's clipboard text; null when it holds no text (the library then gives no pointer).</summary>
+    private static unsafe string? ReadClipboard()
+    {
+        var text = RL.GetClipboardText();
+        return text == null ? null : System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)text);
     }
 
     /// <summary>Reads the frame just drawn (before it is shown) and writes it as a PNG.</summary>
@@ -234,6 +246,7 @@ public sealed class DesktopHost : EngineHost
         if (AudioBackend.Current == Audio) AudioBackend.Current = new NullAudioBackend();
         Audio.Dispose();
         if (_painter != null) TextMetrics.Measure = null!;
+        if (_windowOpen) Clipboard.Reader = null;
         _painter?.Dispose();
         _images?.Dispose();
         _painter = null;

@@ -28,6 +28,8 @@ internal static class KeyMap
         list.Add((Key.Right, KeyboardKey.Right));
         list.Add((Key.Up, KeyboardKey.Up));
         list.Add((Key.Down, KeyboardKey.Down));
+        list.Add((Key.Home, KeyboardKey.Home));
+        list.Add((Key.End, KeyboardKey.End));
         list.Add((Key.LeftShift, KeyboardKey.LeftShift));
         list.Add((Key.RightShift, KeyboardKey.RightShift));
         list.Add((Key.LeftControl, KeyboardKey.LeftControl));

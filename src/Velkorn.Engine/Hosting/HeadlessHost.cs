@@ -144,6 +144,21 @@ public sealed class HeadlessHost : EngineHost
 
     public void HoldKey(Key key, bool held = true) => Input.Next.SetKey(key, held);
 
+    /// <summary>Holds a key and reports one backend repeat of it, seen by the next frame.</summary>
+    public void RepeatKey(Key key)
+    {
+        Input.Next.SetKey(key, true);
+        Input.Next.ReportRepeat(key);
+    }
+
+    /// <summary>Presses a key with Ctrl held for one frame (Ctrl+V and the like).</summary>
+    public void TapWithControl(Key key)
+    {
+        Input.Next.SetKey(Key.LeftControl, true);
+        TapKey(key);
+        Input.Next.SetKey(Key.LeftControl, false);
+    }
+
     public void TypeText(string text) => Input.Next.TypedText = text;
 
     public void PointerMove(Vector2 screen) => Input.Next.PointerPosition = screen;

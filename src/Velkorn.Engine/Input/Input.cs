@@ -11,6 +11,7 @@ public enum Key
     Left, Right, Up, Down,
     LeftShift, RightShift, LeftControl, RightControl,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Home, End,
     Count,
 }
 
@@ -21,6 +22,8 @@ public enum Key
 public sealed class InputState
 {
     internal readonly bool[] Held = new bool[(int)Key.Count];
+    // Keys the backend repeated (held long enough to type again) since the last frame.
+    internal readonly bool[] Repeated = new bool[(int)Key.Count];
     // Presses and releases not yet seen by a frame, each with where it happened.
     private readonly Queue<(bool held, Vector2 at)> _pointerChanges = new();
     private bool _pointerHeld;
@@ -62,6 +65,9 @@ public sealed class InputState
     public void SetKey(Key key, bool held) => Held[(int)key] = held;
     public bool IsHeld(Key key) => Held[(int)key];
 
+    /// <summary>The backend repeated a held key (its own delay and rate); the next frame sees it once.</summary>
+    public void ReportRepeat(Key key) => Repeated[(int)key] = true;
+
     /// <summary>
     /// Gives the frame the oldest change not yet seen. While later ones wait, the frame sees the
     /// pointer where that change happened; the last one is seen where the pointer is now.
@@ -79,6 +85,7 @@ public sealed class InputState
     internal void CopyFrom(InputState other)
     {
         Array.Copy(other.Held, Held, Held.Length);
+        Array.Copy(other.Repeated, Repeated, Repeated.Length);
         PointerPosition = other.PointerPosition;
         _pointerHeld = other._pointerHeld;
         SecondaryHeld = other.SecondaryHeld;
@@ -99,6 +106,9 @@ public static class Input
     public static bool GetKey(Key key) => Current.Held[(int)key];
     public static bool GetKeyDown(Key key) => Current.Held[(int)key] && !Previous.Held[(int)key];
     public static bool GetKeyUp(Key key) => !Current.Held[(int)key] && Previous.Held[(int)key];
+
+    /// <summary>Down this frame, or held and repeated by the backend this frame (text editing keys).</summary>
+    public static bool GetKeyRepeat(Key key) => GetKeyDown(key) || (Current.Held[(int)key] && Current.Repeated[(int)key]);
 
     public static Vector2 mousePosition => Current.PointerPosition;
     public static bool GetMouseButton(int button = 0) => Held(Current, button);
@@ -123,6 +133,7 @@ public static class Input
         Next.TakePointerChange(Current);
         Next.TypedText = "";
         Next.ScrollDelta = 0;
+        Array.Clear(Next.Repeated);
     }
 
     internal static void Reset()
@@ -132,5 +143,6 @@ public static class Input
         Previous.CopyFrom(empty);
         Next.CopyFrom(empty);
         Next.ClearPointerChanges();
+        Clipboard.Reset();
     }
 }
