@@ -111,7 +111,8 @@ public class MenuControl : Behaviour
     public override void Update()
     {
         // Developer keys (--dev only): C wipes the saved data, L reloads the scene.
-        if (!DevFlags.Enabled) return;
+        // A letter typed into a text field (a gift or transfer code) is not a key of theirs.
+        if (!DevFlags.Enabled || EventSystem.TextFieldFocused) return;
         if (Input.GetKeyDown(Key.C))
         {
             Prefs.DeleteAll();

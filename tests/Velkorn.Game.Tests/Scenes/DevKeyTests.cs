@@ -1,5 +1,6 @@
 using Velkorn.Engine;
 using Velkorn.Engine.Hosting;
+using Velkorn.Online;
 
 namespace Velkorn.Game.Tests.Scenes;
 
@@ -69,5 +70,37 @@ public sealed class DevKeyTests : IDisposable
         Assert.Equal(dev, wall.flash > 0f);
         _host.RunSeconds(0.5f);
         Assert.Equal(0f, wall.flash);
+    }
+
+    [Theory]
+    [InlineData("Menu")]
+    [InlineData("Loading")]
+    public void C_and_L_typed_into_a_code_field_are_its_text_not_dev_keys(string scene)
+    {
+        DevFlags.Enabled = true;
+        SceneManager.LoadSceneNow(scene == "Menu" ? MenuScene.Name : LoadingScene.Name);
+        _host.Step();
+        Behaviour controller = scene == "Menu" ? GameObject.FindObjectOfType<MenuControl>()! : GameObject.FindObjectOfType<Loading>()!;
+        Prefs.SetInt(KeySave.Gold, 500);
+        var view = GiftCodeView.EnsureInstance();
+        view.gameObject.SetActive(true);
+        var field = view.inputField!;
+        field.interactable = true;
+        field.ActivateInputField();
+
+        // A window reports the key and the character it types in the same poll.
+        _host.TypeText("c");
+        Press(Key.C);
+        _host.TypeText("l");
+        Press(Key.L);
+        _host.RunSeconds(0.2f);
+
+        Assert.Equal("cl", field.text);
+        Assert.True(Prefs.HasKey(KeySave.Gold), "typing C wiped the saved data");
+        Assert.True(EngineObject.Alive(controller), "typing L reloaded the scene");
+
+        field.DeactivateInputField();
+        Press(Key.C); // the keys are back once the field lets go
+        Assert.False(Prefs.HasKey(KeySave.Gold));
     }
 }

@@ -36,6 +36,9 @@ public static class EventSystem
 
     public static GameObject? currentSelectedGameObject => EngineObject.Alive(_selected) ? _selected : null;
 
+    /// <summary>A text field has the focus: the keys typed are its text, so key shortcuts leave them be.</summary>
+    public static bool TextFieldFocused => currentSelectedGameObject?.GetComponent<InputField>() is { isFocused: true };
+
     /// <summary>Moves the focus (input fields take typing while focused); null clears it.</summary>
     public static void SetSelectedGameObject(GameObject? go)
     {

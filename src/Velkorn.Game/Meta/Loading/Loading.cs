@@ -41,7 +41,8 @@ public sealed class Loading : Behaviour
 
     public override void Update()
     {
-        if (!DevFlags.Enabled) return;
+        // A letter typed into a text field (a gift or transfer code) is not a key of theirs.
+        if (!DevFlags.Enabled || EventSystem.TextFieldFocused) return;
         if (Input.GetKeyDown(Key.C)) ClearCache();
         if (Input.GetKeyDown(Key.L)) SceneManager.LoadScene(SceneManager.activeSceneName);
     }
