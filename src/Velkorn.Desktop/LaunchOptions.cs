@@ -1,3 +1,5 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 
 namespace Velkorn.Desktop;
@@ -35,22 +37,22 @@ public sealed class LaunchOptions
 
     public const int DefaultScreenshotFrames = 60;
 
-    public bool Help { get; private set; }
-    public bool Headless { get; private set; }
+    public bool Help { get; private init; }
+    public bool Headless { get; private init; }
     /// <summary>Frames to run before exiting; null runs until the window closes.</summary>
-    public int? Frames { get; private set; }
-    public string? ScreenshotPath { get; private set; }
-    public string? DataDir { get; private set; }
-    public string? Scene { get; private set; }
+    public int? Frames { get; private init; }
+    public string? ScreenshotPath { get; private init; }
+    public string? DataDir { get; private init; }
+    public string? Scene { get; private init; }
     /// <summary>Window size in pixels; null opens the default size.</summary>
-    public (int Width, int Height)? Window { get; private set; }
-    public bool Dev { get; private set; }
+    public (int Width, int Height)? Window { get; private init; }
+    public bool Dev { get; private init; }
     /// <summary>A developer's run in which the battle plays itself (screenshots of fights and end panels).</summary>
-    public bool Autoplay { get; private set; }
+    public bool Autoplay { get; private init; }
     /// <summary>"win" or "lose": a developer's run that goes straight to a battle's end panel.</summary>
-    public string? End { get; private set; }
+    public string? End { get; private init; }
     /// <summary>The log file takes debug lines too.</summary>
-    public bool Verbose { get; private set; }
+    public bool Verbose { get; private init; }
 
     /// <summary>Frames to draw before exiting, including the default of a screenshot run.</summary>
     public int? FramesToRun => Frames ?? (ScreenshotPath != null ? DefaultScreenshotFrames : null);
@@ -59,82 +61,26 @@ public sealed class LaunchOptions
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        var o = new LaunchOptions();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        for (var i = 0; i < args.Count; i++)
+        var line = new Line();
+        // The command's own name goes first: the parser takes a first argument equal to it for
+        // the command itself and would drop it unseen.
+        var result = line.Command.Parse([line.Command.Name, .. args], Reading);
+        if (FirstFault(args, result, line) is { } fault) throw new LaunchOptionsException(fault);
+
+        var o = new LaunchOptions
         {
-            var arg = args[i];
-            string name = arg;
-            string? inlineValue = null;
-            var eq = arg.IndexOf('=', StringComparison.Ordinal);
-            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
-            {
-                name = arg[..eq];
-                inlineValue = arg[(eq + 1)..];
-            }
-            if (name is "-h" or "-?") name = "--help";
-
-            switch (name)
-            {
-                case "--help":
-                case "--headless":
-                case "--dev":
-                case "--autoplay":
-                case "--verbose":
-                    if (inlineValue != null) throw new LaunchOptionsException($"{name} takes no value");
-                    break;
-                case "--frames":
-                case "--screenshot":
-                case "--data-dir":
-                case "--scene":
-                case "--window":
-                case "--end":
-                    break;
-                default:
-                    throw new LaunchOptionsException(arg.StartsWith('-')
-                        ? $"unknown option '{arg}'"
-                        : $"unexpected argument '{arg}'");
-            }
-            if (!seen.Add(name)) throw new LaunchOptionsException($"{name} is given more than once");
-
-            switch (name)
-            {
-                case "--help": o.Help = true; break;
-                case "--headless": o.Headless = true; break;
-                case "--dev": o.Dev = true; break;
-                case "--autoplay": o.Autoplay = true; break;
-                case "--verbose": o.Verbose = true; break;
-                case "--frames":
-                    var text = Value(args, ref i, name, inlineValue, "N");
-                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
-                        throw new LaunchOptionsException($"--frames needs a whole number of at least 1, not '{text}'");
-                    o.Frames = frames;
-                    break;
-                case "--screenshot":
-                    var path = Value(args, ref i, name, inlineValue, "PATH");
-                    if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-                        throw new LaunchOptionsException($"--screenshot writes a PNG: the path must end in .png, not '{path}'");
-                    o.ScreenshotPath = path;
-                    break;
-                case "--data-dir": o.DataDir = Value(args, ref i, name, inlineValue, "PATH"); break;
-                case "--scene": o.Scene = Value(args, ref i, name, inlineValue, "NAME"); break;
-                case "--end":
-                    o.End = Value(args, ref i, name, inlineValue, "win|lose");
-                    if (o.End is not ("win" or "lose")) throw new LaunchOptionsException($"--end takes win or lose, not '{o.End}'");
-                    break;
-                case "--window":
-                    var size = Value(args, ref i, name, inlineValue, "WxH");
-                    var parts = size.Split('x', 'X');
-                    if (parts.Length != 2
-                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
-                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
-                        || w is < 320 or > 7680 || h is < 180 or > 4320)
-                        throw new LaunchOptionsException($"--window needs a size such as 1280x720 (320x180 to 7680x4320), not '{size}'");
-                    o.Window = (w, h);
-                    break;
-            }
-        }
-
+            Help = result.GetValue(line.Help),
+            Headless = result.GetValue(line.Headless),
+            Dev = result.GetValue(line.Dev),
+            Autoplay = result.GetValue(line.Autoplay),
+            Verbose = result.GetValue(line.Verbose),
+            Frames = result.GetValue(line.Frames),
+            ScreenshotPath = result.GetValue(line.Screenshot),
+            DataDir = result.GetValue(line.DataDir),
+            Scene = result.GetValue(line.Scene),
+            Window = result.GetValue(line.Window),
+            End = result.GetValue(line.End),
+        };
         if (o.Help) return o;
         if (o.Autoplay && !o.Dev)
             throw new LaunchOptionsException("--autoplay is a developer option: it needs --dev");
@@ -147,15 +93,95 @@ public sealed class LaunchOptions
         return o;
     }
 
-    private static string Value(IReadOnlyList<string> args, ref int i, string name, string? inlineValue, string what)
+    // No response files ("@file" would read the file system) and no bundled short options.
+    private static readonly ParserConfiguration Reading = new() { ResponseFileTokenReplacer = null, EnablePosixBundling = false };
+
+    /// <summary>The first thing wrong with the command line, in our words, or null.</summary>
+    private static string? FirstFault(IReadOnlyList<string> args, ParseResult result, Line line)
     {
-        if (inlineValue != null)
+        // "--dev=yes" reaches the parser as the flag and a stray "yes"; name the flag instead.
+        foreach (var arg in args)
         {
-            if (inlineValue.Length == 0) throw new LaunchOptionsException($"{name} needs a value, as in {name} {what}");
-            return inlineValue;
+            foreach (var flag in line.Flags)
+            {
+                if (flag.Aliases.Prepend(flag.Name).Any(name => arg.StartsWith(name + "=", StringComparison.Ordinal) || arg.StartsWith(name + ":", StringComparison.Ordinal)))
+                    return $"{flag.Name} takes no value";
+            }
         }
-        if (i + 1 >= args.Count || args[i + 1].Length == 0 || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-            throw new LaunchOptionsException($"{name} needs a value, as in {name} {what}");
-        return args[++i];
+        // "--" and "[name]" are the parser's own markers; here they are as unknown as anything else.
+        var stray = result.Tokens.FirstOrDefault(t => t.Type is TokenType.DoubleDash or TokenType.Directive)?.Value
+            ?? result.UnmatchedTokens.FirstOrDefault();
+        if (stray != null) return stray.StartsWith('-') ? $"unknown option '{stray}'" : $"unexpected argument '{stray}'";
+        foreach (var option in line.Command.Options)
+        {
+            if (result.GetResult(option) is { IdentifierTokenCount: > 1 }) return $"{option.Name} is given more than once";
+        }
+        return result.Errors.Count > 0 ? result.Errors[0].Message : null;
+    }
+
+    /// <summary>The options the game takes, each reading its value in our words.</summary>
+    private sealed class Line
+    {
+        public readonly Option<bool> Help = Flag("--help", "-h", "-?");
+        public readonly Option<bool> Headless = Flag("--headless");
+        public readonly Option<bool> Dev = Flag("--dev");
+        public readonly Option<bool> Autoplay = Flag("--autoplay");
+        public readonly Option<bool> Verbose = Flag("--verbose");
+
+        public readonly Option<int?> Frames = Valued<int?>("--frames", "N",
+            text => int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) && frames >= 1 ? frames : null,
+            text => $"--frames needs a whole number of at least 1, not '{text}'");
+        public readonly Option<string?> Screenshot = Valued<string?>("--screenshot", "PATH",
+            text => text.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? text : null,
+            text => $"--screenshot writes a PNG: the path must end in .png, not '{text}'");
+        public readonly Option<string?> DataDir = Valued<string?>("--data-dir", "PATH", text => text);
+        public readonly Option<string?> Scene = Valued<string?>("--scene", "NAME", text => text);
+        public readonly Option<(int Width, int Height)?> Window = Valued<(int, int)?>("--window", "WxH", ReadSize,
+            text => $"--window needs a size such as 1280x720 (320x180 to 7680x4320), not '{text}'");
+        public readonly Option<string?> End = Valued<string?>("--end", "win|lose",
+            text => text is "win" or "lose" ? text : null,
+            text => $"--end takes win or lose, not '{text}'");
+
+        public readonly Command Command;
+
+        public Line()
+        {
+            Command = new Command("Velkorn") { Help, Headless, Dev, Autoplay, Verbose, Frames, Screenshot, DataDir, Scene, Window, End };
+        }
+
+        public IEnumerable<Option<bool>> Flags => [Help, Headless, Dev, Autoplay, Verbose];
+
+        private static (int, int)? ReadSize(string text)
+        {
+            var parts = text.Split('x', 'X');
+            if (parts.Length == 2
+                && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                && w is >= 320 and <= 7680 && h is >= 180 and <= 4320)
+                return (w, h);
+            return null;
+        }
+
+        private static Option<bool> Flag(string name, params string[] aliases) => new(name, aliases) { Arity = ArgumentArity.Zero };
+
+        /// <summary>An option with one value: <paramref name="read"/> gives null for a value it refuses, which <paramref name="bad"/> explains.</summary>
+        private static Option<T> Valued<T>(string name, string what, Func<string, T> read, Func<string, string>? bad = null) =>
+            new(name)
+            {
+                // Zero or one, so that a missing value is ours to report (the next option is not taken as it).
+                Arity = ArgumentArity.ZeroOrOne,
+                CustomParser = result =>
+                {
+                    var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+                    if (text.Length == 0 || text.StartsWith("--", StringComparison.Ordinal))
+                    {
+                        result.AddError($"{name} needs a value, as in {name} {what}");
+                        return default!;
+                    }
+                    var value = read(text);
+                    if (value is null) result.AddError(bad?.Invoke(text) ?? $"{name} cannot take '{text}'");
+                    return value;
+                },
+            };
     }
 }

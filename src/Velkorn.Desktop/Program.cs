@@ -48,7 +48,8 @@ public static class Program
         string dataFolder;
         try
         {
-            dataFolder = DataFolder.Resolve(args);
+            // The folder the options read, in whichever form it was given ("--data-dir:PATH" too).
+            dataFolder = DataFolder.Resolve(options.DataDir is { } dir ? [DataFolder.Option, dir] : []);
         }
         catch (Exception e) when (e is DataFolderException or ArgumentException or InvalidOperationException or NotSupportedException)
         {

@@ -73,6 +73,50 @@ public class LaunchOptionsTests
         Assert.Contains(expected, e.Message);
     }
 
+    [Theory]
+    [InlineData("--frames:3", "Frames", "3")]
+    [InlineData("--data-dir=a=b", "DataDir", "a=b")]
+    [InlineData("--data-dir -x", "DataDir", "-x")]
+    [InlineData("--scene=Menu", "Scene", "Menu")]
+    [InlineData("--window=640X360", "Window", "(640, 360)")]
+    [InlineData("-?", "Help", "True")]
+    public void Reads_the_other_spellings_the_parser_takes(string line, string property, string expected) =>
+        Assert.Equal(expected, typeof(LaunchOptions).GetProperty(property)!.GetValue(Parse(line))?.ToString());
+
+    [Theory]
+    [InlineData("--dev --dev", "--dev is given more than once")]
+    [InlineData("-h --help", "--help is given more than once")]
+    [InlineData("--scene a --scene=b", "--scene is given more than once")]
+    [InlineData("--dev true", "unexpected argument 'true'")]
+    [InlineData("--dev:yes", "--dev takes no value")]
+    [InlineData("-h=1", "--help takes no value")]
+    [InlineData("--", "unknown option '--'")]
+    [InlineData("-- --dev", "unknown option '--'")]
+    [InlineData("[diagram] --dev", "unexpected argument '[diagram]'")]
+    [InlineData("Velkorn --dev", "unexpected argument 'Velkorn'")]
+    [InlineData("--version", "unknown option '--version'")]
+    [InlineData("/h", "unexpected argument '/h'")]
+    [InlineData("--Dev", "unknown option '--Dev'")]
+    [InlineData("-x", "unknown option '-x'")]
+    [InlineData("--frames 1 2", "unexpected argument '2'")]
+    [InlineData("--frames=", "--frames needs a value, as in --frames N")]
+    [InlineData("--frames=--dev", "--frames needs a value, as in --frames N")]
+    [InlineData("--data-dir --bogus", "--data-dir needs a value, as in --data-dir PATH")]
+    [InlineData("--end", "--end needs a value, as in --end win|lose")]
+    public void Refuses_what_the_parser_would_otherwise_take_or_drop(string line, string expected) =>
+        Assert.Equal(expected, Assert.Throws<LaunchOptionsException>(() => Parse(line)).Message);
+
+    [Fact]
+    public void A_response_file_is_not_read()
+    {
+        using var temp = new TempFolder();
+        var file = temp.Combine("args.rsp");
+        File.WriteAllText(file, "--dev");
+
+        var e = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(["@" + file]));
+        Assert.Equal($"unexpected argument '@{file}'", e.Message);
+    }
+
     [Fact]
     public void Help_wins_over_options_that_would_not_run()
     {

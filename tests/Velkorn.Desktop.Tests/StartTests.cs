@@ -26,6 +26,19 @@ public sealed class StartTests : IDisposable
         Assert.Equal("kept", File.ReadAllText(file));
     }
 
+    [Theory]
+    [InlineData("--data-dir=")]
+    [InlineData("--data-dir:")]
+    public void The_data_folder_is_the_one_the_options_read_in_any_spelling(string option)
+    {
+        var data = _temp.Combine("data");
+
+        var run = ProgramRun.Start("--headless", "--frames", "2", option + data);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.True(File.Exists(Path.Combine(data, "prefs.json")), run.ToString());
+    }
+
     [Fact]
     public void A_run_whose_data_could_not_be_saved_fails()
     {
