@@ -72,4 +72,21 @@ public sealed class BackupTests
         Assert.Equal(2, BackupCommand.Run([], server.Host.Settings, TextWriter.Null, TextWriter.Null));
         Assert.Equal(2, BackupCommand.Run(["a.db", "b.db"], server.Host.Settings, TextWriter.Null, TextWriter.Null));
     }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("--out")]
+    [InlineData("--out=a.db")]
+    [InlineData("--", "a.db")]
+    [InlineData("backup", "a.db")]
+    public async Task A_backup_refuses_a_command_line_without_one_plain_path(params string[] args)
+    {
+        await using var server = await TestServer.StartAsync();
+        var errors = new StringWriter();
+        var before = Directory.GetFileSystemEntries(server.Folder).Order().ToList();
+
+        Assert.Equal(2, BackupCommand.Run(args, server.Host.Settings, TextWriter.Null, errors));
+        Assert.Contains("backup PATH", errors.ToString(), StringComparison.Ordinal);
+        Assert.Equal(before, Directory.GetFileSystemEntries(server.Folder).Order().ToList());
+    }
 }

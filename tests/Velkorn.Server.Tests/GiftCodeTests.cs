@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Configuration;
 using Velkorn.Server.Api;
 using Velkorn.Server.GiftCodes;
 using Velkorn.Server.Storage;
@@ -137,6 +138,59 @@ public sealed class GiftCodeTests : IAsyncLifetime
         Assert.Equal(2, code);
         Assert.NotEqual("", errors.Trim());
         Assert.Empty(await server.Host.Store.ListGiftCodesAsync());
+    }
+
+    [Theory]
+    [InlineData("Option '--reward' is given more than once.", "add", "CODE", "--reward", "{\"gold\":5}", "--reward", "{\"gold\":6}")]
+    [InlineData("Option '--reward' needs a value.", "add", "CODE", "--reward")]
+    [InlineData("Option '--reward' needs a value.", "add", "CODE", "--reward", "--max-uses", "3")]
+    [InlineData("Option '--max-uses' needs a value.", "add", "CODE", "--reward", "{\"gold\":5}", "--max-uses=")]
+    [InlineData("Unknown option '--colour'.", "add", "CODE", "--reward", "{\"gold\":5}", "--colour", "red")]
+    [InlineData("Unknown option '--'.", "add", "CODE", "--reward", "{\"gold\":5}", "--", "x")]
+    [InlineData("Unexpected argument 'MORE'.", "add", "CODE", "MORE", "--reward", "{\"gold\":5}")]
+    [InlineData("giftcode add needs a CODE.", "add", "--reward", "{\"gold\":5}")]
+    [InlineData("giftcode add needs a CODE.", "add", "--colour", "red")]
+    [InlineData("Bad --max-uses '-3': use a whole number of at least 1.", "add", "CODE", "--reward", "{\"gold\":5}", "--max-uses", "-3")]
+    [InlineData("giftcode list takes no arguments.", "list", "--all")]
+    [InlineData("Unknown giftcode command 'remove'.", "remove", "CODE")]
+    [InlineData("Unknown giftcode command 'giftcode'.", "giftcode", "list")]
+    public async Task Command_line_names_what_is_wrong_and_adds_nothing(string expected, params string[] args)
+    {
+        var (code, _, errors) = await RunCli(server.Host.Settings, args);
+        Assert.Equal(2, code);
+        Assert.Equal(expected, errors.Split('\n')[0].Trim());
+        Assert.Empty(await server.Host.Store.ListGiftCodesAsync());
+    }
+
+    [Fact]
+    public async Task Command_line_takes_values_after_an_equals_sign_or_a_colon()
+    {
+        var (code, _, errors) = await RunCli(server.Host.Settings, "add", "EQ", """--reward={"gold":5}""", "--max-uses:3");
+        Assert.True(code == 0, errors);
+        var stored = Assert.Single(await server.Host.Store.ListGiftCodesAsync());
+        Assert.Equal(("EQ", """{"gold":5}""", (int?)3), (stored.Code, stored.RewardJson, stored.MaxUses));
+    }
+
+    [Fact]
+    public async Task A_bad_command_line_does_not_create_the_database()
+    {
+        var folder = Directory.CreateTempSubdirectory("velkorn-giftcode-cli-").FullName;
+        try
+        {
+            var database = Path.Combine(folder, "server.db");
+            var settings = ServerSettings.Load(new ConfigurationBuilder()
+                .AddInMemoryCollection([new KeyValuePair<string, string?>("Velkorn:DatabasePath", database)])
+                .Build());
+
+            var (code, _, _) = await RunCli(settings, "add", "CODE", "--reward", "{\"gold\":5}", "--colour", "red");
+
+            Assert.Equal(2, code);
+            Assert.False(File.Exists(database));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]

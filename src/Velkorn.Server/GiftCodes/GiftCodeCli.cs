@@ -1,3 +1,5 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Text.Json;
 using Velkorn.Server.Storage;
@@ -112,71 +114,98 @@ internal static class GiftCodeCli
             output.WriteLine(Usage);
             return args.Length == 0 ? 2 : 0;
         }
-        using var store = ServerHost.OpenStore(settings);
-        switch (args[0])
+        // The whole command line is checked before the database is opened.
+        var line = new Line();
+        var result = VerbLine.Parse(line.Verb, args);
+        // The parser would look past words it does not know for a command further on.
+        if (result.Tokens[0].Type != TokenType.Command) return Fail(errors, $"Unknown giftcode command '{args[0]}'.\n{Usage}");
+        if (result.CommandResult.Command == line.List)
         {
-            case "add":
-                return await AddAsync(args[1..], store, settings.Clock, output, errors);
-            case "list":
-                if (args.Length > 1) return Fail(errors, "giftcode list takes no arguments.");
-                var codes = await store.ListGiftCodesAsync();
-                if (codes.Count == 0) output.WriteLine("No gift codes.");
-                foreach (var c in codes)
-                {
-                    var expires = c.ExpiresAt is long e ? DateTimeOffset.FromUnixTimeSeconds(e).ToString("u", CultureInfo.InvariantCulture) : "never";
-                    var uses = c.MaxUses is int m ? $"{c.Uses}/{m}" : $"{c.Uses}/unlimited";
-                    output.WriteLine($"{c.Code}\treward={c.RewardJson}\texpires={expires}\tuses={uses}");
-                }
-                return 0;
-            default:
-                return Fail(errors, $"Unknown giftcode command '{args[0]}'.\n{Usage}");
+            if (VerbLine.Stray(result) is not null) return Fail(errors, "giftcode list takes no arguments.");
+            using var listed = ServerHost.OpenStore(settings);
+            await ListAsync(listed, output);
+            return 0;
+        }
+
+        var (record, error) = ReadAdd(result, line, settings.Clock);
+        if (record is null) return Fail(errors, error);
+        using var store = ServerHost.OpenStore(settings);
+        if (!await store.AddGiftCodeAsync(record))
+        {
+            errors.WriteLine($"The gift code {record.Code} exists already; nothing was changed.");
+            return 1;
+        }
+        output.WriteLine($"Added gift code {record.Code} with reward {record.RewardJson}.");
+        return 0;
+    }
+
+    private static async Task ListAsync(IGameStore store, TextWriter output)
+    {
+        var codes = await store.ListGiftCodesAsync();
+        if (codes.Count == 0) output.WriteLine("No gift codes.");
+        foreach (var c in codes)
+        {
+            var expires = c.ExpiresAt is long e ? DateTimeOffset.FromUnixTimeSeconds(e).ToString("u", CultureInfo.InvariantCulture) : "never";
+            var uses = c.MaxUses is int m ? $"{c.Uses}/{m}" : $"{c.Uses}/unlimited";
+            output.WriteLine($"{c.Code}\treward={c.RewardJson}\texpires={expires}\tuses={uses}");
         }
     }
 
-    private static async Task<int> AddAsync(string[] args, IGameStore store, TimeProvider clock, TextWriter output, TextWriter errors)
+    /// <summary>The code "giftcode add ..." asks for, or what is wrong with the command line.</summary>
+    private static (GiftCodeRecord? Record, string Error) ReadAdd(ParseResult result, Line line, TimeProvider clock)
     {
-        if (args.Length == 0 || args[0].StartsWith("--", StringComparison.Ordinal)) return Fail(errors, "giftcode add needs a CODE.\n" + Usage);
-        if (!GiftCodeRules.TryNormalize(args[0], out var code))
-            return Fail(errors, $"'{args[0]}' is not a valid code: use 1 to {GiftCodeRules.MaxCodeLength} letters, digits, '-' or '_'.");
+        var raw = result.GetResult(line.Code)?.Tokens.FirstOrDefault()?.Value;
+        if (raw is null || raw.StartsWith("--", StringComparison.Ordinal))
+            return (null, "giftcode add needs a CODE.\n" + Usage);
+        if (VerbLine.Stray(result) is { } stray)
+            return (null, stray.StartsWith('-') ? $"Unknown option '{stray}'.\n{Usage}" : $"Unexpected argument '{stray}'.\n{Usage}");
+        if (VerbLine.Repeated(result) is { } repeated)
+            return (null, $"Option '{repeated.Name}' is given more than once.");
+        if (result.Errors.Count > 0) return (null, result.Errors[0].Message);
+        if (!GiftCodeRules.TryNormalize(raw, out var code))
+            return (null, $"'{raw}' is not a valid code: use 1 to {GiftCodeRules.MaxCodeLength} letters, digits, '-' or '_'.");
 
+        var rewardText = result.GetValue(line.Reward);
         string? reward = null;
+        if (rewardText is not null)
+        {
+            (reward, var why) = GiftCodeRules.NormalizeReward(rewardText);
+            if (reward is null) return (null, "Bad --reward: " + why + ".");
+        }
         long? expires = null;
+        if (result.GetValue(line.Expires) is { } expiresText)
+        {
+            if (!DateTimeOffset.TryParse(expiresText, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var at))
+                return (null, $"Bad --expires '{expiresText}': use a date such as 2030-01-01T00:00:00Z.");
+            expires = at.ToUnixTimeSeconds();
+        }
         int? maxUses = null;
-        for (int i = 1; i < args.Length; i++)
+        if (result.GetValue(line.MaxUses) is { } maxUsesText)
         {
-            if (i + 1 >= args.Length) return Fail(errors, $"Option '{args[i]}' needs a value.");
-            var value = args[++i];
-            switch (args[i - 1])
-            {
-                case "--reward":
-                    var (json, error) = GiftCodeRules.NormalizeReward(value);
-                    if (json is null) return Fail(errors, "Bad --reward: " + error + ".");
-                    reward = json;
-                    break;
-                case "--expires":
-                    if (!DateTimeOffset.TryParse(value, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var at))
-                        return Fail(errors, $"Bad --expires '{value}': use a date such as 2030-01-01T00:00:00Z.");
-                    expires = at.ToUnixTimeSeconds();
-                    break;
-                case "--max-uses":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var m) || m <= 0)
-                        return Fail(errors, $"Bad --max-uses '{value}': use a whole number of at least 1.");
-                    maxUses = m;
-                    break;
-                default:
-                    return Fail(errors, $"Unknown option '{args[i - 1]}'.\n{Usage}");
-            }
+            if (!int.TryParse(maxUsesText, NumberStyles.None, CultureInfo.InvariantCulture, out var m) || m <= 0)
+                return (null, $"Bad --max-uses '{maxUsesText}': use a whole number of at least 1.");
+            maxUses = m;
         }
-        if (reward is null) return Fail(errors, "giftcode add needs --reward, for example --reward '{\"gold\":500}'.");
+        if (reward is null) return (null, "giftcode add needs --reward, for example --reward '{\"gold\":500}'.");
+        return (new GiftCodeRecord(code, reward, expires, maxUses, 0, clock.GetUtcNow().ToUnixTimeSeconds()), "");
+    }
 
-        var added = await store.AddGiftCodeAsync(new GiftCodeRecord(code, reward, expires, maxUses, 0, clock.GetUtcNow().ToUnixTimeSeconds()));
-        if (!added)
+    /// <summary>The verb's two commands and the options of "add".</summary>
+    private sealed class Line
+    {
+        public readonly Argument<string> Code = new("CODE") { Arity = ArgumentArity.ZeroOrOne };
+        public readonly Option<string?> Reward = VerbLine.Valued("--reward");
+        public readonly Option<string?> Expires = VerbLine.Valued("--expires");
+        public readonly Option<string?> MaxUses = VerbLine.Valued("--max-uses");
+        public readonly Command Add;
+        public readonly Command List = new("list");
+        public readonly Command Verb;
+
+        public Line()
         {
-            errors.WriteLine($"The gift code {code} exists already; nothing was changed.");
-            return 1;
+            Add = new Command("add") { Code, Reward, Expires, MaxUses };
+            Verb = new Command("giftcode") { Add, List };
         }
-        output.WriteLine($"Added gift code {code} with reward {reward}.");
-        return 0;
     }
 
     /// <summary>Bad input: the message, and exit code 2 as for any bad command line.</summary>

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using Microsoft.Data.Sqlite;
 
 namespace Velkorn.Server.Storage;
@@ -75,10 +76,18 @@ internal static class BackupCommand
 
     public static int Run(string[] args, ServerSettings settings, TextWriter output, TextWriter errors)
     {
-        if (args.Length != 1 || args[0] is "help" or "--help" or "-h" || args[0].StartsWith("--", StringComparison.Ordinal))
+        if (args is ["help" or "--help" or "-h"])
         {
-            (args is ["help" or "--help" or "-h"] ? output : errors).WriteLine(Usage);
-            return args is ["help" or "--help" or "-h"] ? 0 : 2;
+            output.WriteLine(Usage);
+            return 0;
+        }
+        var path = new Argument<string>("PATH") { Arity = ArgumentArity.ZeroOrOne };
+        var result = VerbLine.Parse(new Command("backup") { path }, args);
+        var target = result.GetResult(path)?.Tokens.FirstOrDefault()?.Value;
+        if (target is null or "" || target.StartsWith("--", StringComparison.Ordinal) || VerbLine.Stray(result) is not null)
+        {
+            errors.WriteLine(Usage);
+            return 2;
         }
         if (settings.UsesPostgres)
         {
@@ -88,8 +97,8 @@ internal static class BackupCommand
         var database = settings.ResolveDatabasePath();
         try
         {
-            var bytes = SqliteBackup.Run(database, args[0]);
-            output.WriteLine($"Backed up {database} to {Path.GetFullPath(args[0])} ({bytes} bytes, integrity ok).");
+            var bytes = SqliteBackup.Run(database, target);
+            output.WriteLine($"Backed up {database} to {Path.GetFullPath(target)} ({bytes} bytes, integrity ok).");
             return 0;
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or SqliteException)
