@@ -27,6 +27,27 @@ public class PlanAndReportTests
         Assert.Contains(message, Assert.Throws<ArgumentException>(() => Options.Parse(args)).Message);
 
     [Theory]
+    [InlineData(new[] { "--seeds", "5", "--seeds", "6" }, "--seeds is given more than once")]
+    [InlineData(new[] { "--check", "--check" }, "--check is given more than once")]
+    [InlineData(new[] { "--check=yes" }, "--check takes no value")]
+    [InlineData(new[] { "--check", "yes" }, "unknown option \"yes\"")]
+    [InlineData(new[] { "--seeds", "--jobs", "2" }, "--seeds needs a value")]
+    [InlineData(new[] { "--out=" }, "--out needs a value")]
+    [InlineData(new[] { "--", "--check" }, "unknown option \"--\"")]
+    [InlineData(new[] { "velkorn-balance", "--check" }, "unknown option \"velkorn-balance\"")]
+    [InlineData(new[] { "@more.rsp" }, "unknown option \"@more.rsp\"")]
+    [InlineData(new[] { "--seeds:0" }, "--seeds takes a whole number of 1 or more, not \"0\"")]
+    public void What_the_parser_would_take_or_drop_is_refused(string[] args, string message) =>
+        Assert.Equal(message, Assert.Throws<ArgumentException>(() => Options.Parse(args)).Message);
+
+    [Fact]
+    public void Values_may_follow_an_equals_sign_or_a_colon()
+    {
+        var o = Options.Parse(["--seeds=7", "--maps:main2,forest", "--levels=2,3", "--out=x=y"]);
+        Assert.Equal((7, "main2 forest", new LevelPlan(2, 3, 6), "x=y"), (o.Seeds, string.Join(' ', o.Maps), o.Levels, o.Out));
+    }
+
+    [Theory]
     [InlineData(100, 15)]
     [InlineData(7, 40)]
     [InlineData(1, 1)]

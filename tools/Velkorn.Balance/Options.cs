@@ -1,3 +1,6 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+
 namespace Velkorn.Balance;
 
 /// <summary>The simulator's command line.</summary>
@@ -44,55 +47,117 @@ public sealed class Options
 
     public static Options Parse(string[] args)
     {
+        var line = new Line();
+        // The command's own name goes first: the parser takes a first argument equal to it for
+        // the command itself and would drop it unseen.
+        var result = line.Command.Parse([line.Command.Name, .. args], Reading);
+        if (FirstFault(args, result, line) is { } fault) throw new ArgumentException(fault);
+        string? Text(Option<string?> option) => result.GetValue(option);
+        int? Number(Option<string?> option, int min) => Text(option) is not { } text ? null
+            : int.TryParse(text, out var n) && n >= min ? n
+            : throw new ArgumentException($"{option.Name} takes a whole number of {min} or more, not \"{text}\"");
+        static List<string> List(string text) => text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Distinct().ToList();
+
         var o = new Options();
-        var forestAfter = o.Levels.ForestAfter;
-        string? levels = null;
-        string? map = null;
-        string? strategy = null;
-        for (var i = 0; i < args.Length; i++)
+        o.Seeds = Number(line.Seeds, 1) ?? o.Seeds;
+        o.FirstSeed = Number(line.FirstSeed, 0) ?? o.FirstSeed;
+        if (Text(line.Maps) is { } maps) o.Maps = List(maps).Select(MapId.Parse).Distinct().ToList();
+        if (Text(line.Strategies) is { } strategies)
         {
-            var a = args[i];
-            string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
-            int Number(int min)
-            {
-                var text = Value();
-                return int.TryParse(text, out var n) && n >= min ? n : throw new ArgumentException($"{a} takes a whole number of {min} or more, not \"{text}\"");
-            }
-            switch (a)
-            {
-                case "--seeds": o.Seeds = Number(1); break;
-                case "--first-seed": o.FirstSeed = Number(0); break;
-                case "--maps": o.Maps = Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(MapId.Parse).Distinct().ToList(); break;
-                case "--strategies":
-                    o.Strategies = Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Distinct().ToList();
-                    foreach (var s in o.Strategies) Strategy.Create(s);
-                    break;
-                case "--levels": levels = Value(); break;
-                case "--forest-after": forestAfter = Number(1); break;
-                case "--jobs": o.Jobs = Number(1); break;
-                case "--out": o.Out = Value(); break;
-                case "--check": o.Check = true; break;
-                case "--content":
-                    o.Content = Path.GetFullPath(Value());
-                    if (!Directory.Exists(o.Content)) throw new ArgumentException($"--content: no folder {o.Content}");
-                    break;
-                case "--worker": o.Worker = true; break;
-                case "--map": map = Value(); break;
-                case "--strategy": strategy = Value(); break;
-                case "--level": o.Level = Number(0); break;
-                case "--trace": BattleRun.Trace = true; break;
-                default: throw new ArgumentException($"unknown option \"{a}\"");
-            }
+            o.Strategies = List(strategies);
+            foreach (var s in o.Strategies) Strategy.Create(s);
         }
+        var forestAfter = Number(line.ForestAfter, 1) ?? o.Levels.ForestAfter;
+        o.Jobs = Number(line.Jobs, 1) ?? o.Jobs;
+        o.Out = Text(line.Out) ?? o.Out;
+        o.Check = result.GetValue(line.Check);
+        if (Text(line.Content) is { } content)
+        {
+            o.Content = Path.GetFullPath(content);
+            if (!Directory.Exists(o.Content)) throw new ArgumentException($"--content: no folder {o.Content}");
+        }
+        o.Worker = result.GetValue(line.Worker);
+        o.Level = Number(line.Level, 0) ?? o.Level;
+        if (result.GetValue(line.Trace)) BattleRun.Trace = true;
+
         if (forestAfter > MapId.MainMaps) throw new ArgumentException($"--forest-after takes a main map from 1 to {MapId.MainMaps}");
-        o.Levels = levels != null ? LevelPlan.Parse(levels, forestAfter) : o.Levels with { ForestAfter = forestAfter };
+        o.Levels = Text(line.Levels) is { } levels ? LevelPlan.Parse(levels, forestAfter) : o.Levels with { ForestAfter = forestAfter };
         if (o.Maps.Count == 0 || o.Strategies.Count == 0) throw new ArgumentException("no map or no strategy to play");
         if (o.Worker)
         {
-            o.Maps = [MapId.Parse(map ?? throw new ArgumentException("a worker needs --map"))];
-            o.Strategies = [strategy ?? throw new ArgumentException("a worker needs --strategy")];
+            o.Maps = [MapId.Parse(Text(line.Map) ?? throw new ArgumentException("a worker needs --map"))];
+            o.Strategies = [Text(line.Strategy) ?? throw new ArgumentException("a worker needs --strategy")];
             Strategy.Create(o.Strategies[0]);
         }
         return o;
+    }
+
+    // No response files ("@file" would be read as more options) and no bundled short options.
+    private static readonly ParserConfiguration Reading = new() { ResponseFileTokenReplacer = null, EnablePosixBundling = false };
+
+    /// <summary>The first thing wrong with the command line, in the simulator's words, or null.</summary>
+    private static string? FirstFault(string[] args, ParseResult result, Line line)
+    {
+        // "--check=yes" reaches the parser as the flag and a stray "yes"; name the flag instead.
+        foreach (var flag in line.Flags)
+        {
+            if (args.Any(a => a.StartsWith(flag.Name + "=", StringComparison.Ordinal) || a.StartsWith(flag.Name + ":", StringComparison.Ordinal)))
+                return $"{flag.Name} takes no value";
+        }
+        // "--" and "[name]" are the parser's own markers; here they are as unknown as anything else.
+        var stray = result.Tokens.FirstOrDefault(t => t.Type is TokenType.DoubleDash or TokenType.Directive)?.Value
+            ?? result.UnmatchedTokens.FirstOrDefault();
+        if (stray != null) return $"unknown option \"{stray}\"";
+        foreach (var option in line.Command.Options)
+        {
+            if (result.GetResult(option) is { IdentifierTokenCount: > 1 }) return $"{option.Name} is given more than once";
+        }
+        return result.Errors.Count > 0 ? result.Errors[0].Message : null;
+    }
+
+    /// <summary>The simulator's options; values are read by <see cref="Parse"/>.</summary>
+    private sealed class Line
+    {
+        public readonly Option<string?> Seeds = Valued("--seeds");
+        public readonly Option<string?> FirstSeed = Valued("--first-seed");
+        public readonly Option<string?> Maps = Valued("--maps");
+        public readonly Option<string?> Strategies = Valued("--strategies");
+        public readonly Option<string?> Levels = Valued("--levels");
+        public readonly Option<string?> ForestAfter = Valued("--forest-after");
+        public readonly Option<string?> Jobs = Valued("--jobs");
+        public readonly Option<string?> Out = Valued("--out");
+        public readonly Option<string?> Content = Valued("--content");
+        public readonly Option<bool> Check = Flag("--check");
+        public readonly Option<bool> Trace = Flag("--trace");
+        // A worker's batch.
+        public readonly Option<bool> Worker = Flag("--worker");
+        public readonly Option<string?> Map = Valued("--map");
+        public readonly Option<string?> Strategy = Valued("--strategy");
+        public readonly Option<string?> Level = Valued("--level");
+
+        public readonly Command Command;
+
+        public Line()
+        {
+            Command = new Command("velkorn-balance") { Seeds, FirstSeed, Maps, Strategies, Levels, ForestAfter, Jobs, Out, Content, Check, Trace, Worker, Map, Strategy, Level };
+        }
+
+        public IEnumerable<Option<bool>> Flags => [Check, Trace, Worker];
+
+        private static Option<bool> Flag(string name) => new(name) { Arity = ArgumentArity.Zero };
+
+        /// <summary>An option with one value, refused when left out (the next option is not taken as it).</summary>
+        private static Option<string?> Valued(string name) =>
+            new(name)
+            {
+                Arity = ArgumentArity.ZeroOrOne,
+                CustomParser = result =>
+                {
+                    var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+                    if (text.Length > 0 && !text.StartsWith("--", StringComparison.Ordinal)) return text;
+                    result.AddError($"{name} needs a value");
+                    return null;
+                },
+            };
     }
 }
