@@ -144,6 +144,12 @@ public sealed class HeadlessHost : EngineHost
 
     public void HoldKey(Key key, bool held = true) => Input.Next.SetKey(key, held);
 
+    /// <summary>
+    /// Taps a key the given number of times between two frames (scripted input, a remote desktop
+    /// sending press and release together): one backend poll that saw it go down and is up again.
+    /// </summary>
+    public void TapKeyWithinFrame(Key key, int taps = 1) => Input.Next.ReportKey(key, held: false, presses: taps);
+
     /// <summary>Holds a key and reports one backend repeat of it, seen by the next frame.</summary>
     public void RepeatKey(Key key)
     {

@@ -24,6 +24,8 @@ public sealed class InputState
     internal readonly bool[] Held = new bool[(int)Key.Count];
     // Keys the backend repeated (held long enough to type again) since the last frame.
     internal readonly bool[] Repeated = new bool[(int)Key.Count];
+    // Presses and releases of each key not yet seen by a frame, oldest first.
+    private readonly Queue<bool>[] _keyChanges = Enumerable.Range(0, (int)Key.Count).Select(_ => new Queue<bool>()).ToArray();
     // Presses and releases not yet seen by a frame, each with where it happened.
     private readonly Queue<(bool held, Vector2 at)> _pointerChanges = new();
     private bool _pointerHeld;
@@ -62,7 +64,32 @@ public sealed class InputState
         PointerHeld = held;
     }
 
-    public void SetKey(Key key, bool held) => Held[(int)key] = held;
+    /// <summary>
+    /// A key's state as the backend sees it now. Each change is a press or a release; frames see
+    /// every one in order, at most one a frame, like the pointer's.
+    /// </summary>
+    public void SetKey(Key key, bool held)
+    {
+        if (Held[(int)key] == held) return;
+        Held[(int)key] = held;
+        _keyChanges[(int)key].Enqueue(held);
+    }
+
+    /// <summary>
+    /// One poll of a backend that reports a key's state at the poll and how many times it went
+    /// down since the last one. Each press is queued after a release, so a tap already over (or
+    /// a key let go and pressed again) between two polls is still a press and a release.
+    /// </summary>
+    public void ReportKey(Key key, bool held, int presses)
+    {
+        for (var i = 0; i < presses; i++)
+        {
+            SetKey(key, false);
+            SetKey(key, true);
+        }
+        SetKey(key, held);
+    }
+
     public bool IsHeld(Key key) => Held[(int)key];
 
     /// <summary>The backend repeated a held key (its own delay and rate); the next frame sees it once.</summary>
@@ -80,7 +107,18 @@ public sealed class InputState
         if (_pointerChanges.Count > 0) frame.PointerPosition = at;
     }
 
-    internal void ClearPointerChanges() => _pointerChanges.Clear();
+    /// <summary>Gives the frame each key's oldest change not yet seen.</summary>
+    internal void TakeKeyChanges(InputState frame)
+    {
+        for (var i = 0; i < _keyChanges.Length; i++)
+            if (_keyChanges[i].TryDequeue(out var held)) frame.Held[i] = held;
+    }
+
+    internal void ClearChanges()
+    {
+        _pointerChanges.Clear();
+        foreach (var changes in _keyChanges) changes.Clear();
+    }
 
     internal void CopyFrom(InputState other)
     {
@@ -131,6 +169,7 @@ public static class Input
         Previous.CopyFrom(Current);
         Current.CopyFrom(Next);
         Next.TakePointerChange(Current);
+        Next.TakeKeyChanges(Current);
         Next.TypedText = "";
         Next.ScrollDelta = 0;
         Array.Clear(Next.Repeated);
@@ -142,7 +181,7 @@ public static class Input
         Current.CopyFrom(empty);
         Previous.CopyFrom(empty);
         Next.CopyFrom(empty);
-        Next.ClearPointerChanges();
+        Next.ClearChanges();
         Clipboard.Reset();
     }
 }

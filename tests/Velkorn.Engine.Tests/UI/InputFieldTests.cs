@@ -71,7 +71,8 @@ public sealed class InputFieldTests
         /// <summary>
         /// Runs a script of space-separated steps: L R H E (Left, Right, Home, End), B D (Backspace,
         /// Delete), a digit after a key letter repeats it by that many backend repeats while held
-        /// (L3), "t:xyz" types xyz, "p:xyz" pastes xyz (\n and \r for line breaks), "c:X" clicks X units in.
+        /// (L3), "q:B" taps Backspace within one frame and "q:B2" twice within one frame, "t:xyz"
+        /// types xyz, "p:xyz" pastes xyz (\n and \r for line breaks), "c:X" clicks X units in.
         /// </summary>
         public void Run(string script)
         {
@@ -80,19 +81,17 @@ public sealed class InputFieldTests
                 if (step.StartsWith("t:", StringComparison.Ordinal)) Type(step[2..]);
                 else if (step.StartsWith("p:", StringComparison.Ordinal)) Paste(step[2..].Replace("\\n", "\n", StringComparison.Ordinal).Replace("\\r", "\r", StringComparison.Ordinal));
                 else if (step.StartsWith("c:", StringComparison.Ordinal)) Host.Click(At(float.Parse(step[2..], System.Globalization.CultureInfo.InvariantCulture)));
+                else if (step.StartsWith("q:", StringComparison.Ordinal))
+                {
+                    var taps = Count(step[3..], 1);
+                    Host.TapKeyWithinFrame(KeyOf(step[2]), taps);
+                    // Each press and each release reaches a frame of its own.
+                    for (var i = 0; i < 2 * taps; i++) Host.Step();
+                }
                 else
                 {
-                    var key = step[0] switch
-                    {
-                        'L' => Key.Left,
-                        'R' => Key.Right,
-                        'H' => Key.Home,
-                        'E' => Key.End,
-                        'B' => Key.Backspace,
-                        'D' => Key.Delete,
-                        _ => throw new ArgumentException($"unknown step {step}"),
-                    };
-                    var repeats = step.Length > 1 ? int.Parse(step[1..], System.Globalization.CultureInfo.InvariantCulture) : 0;
+                    var key = KeyOf(step[0]);
+                    var repeats = Count(step[1..], 0);
                     Host.HoldKey(key);
                     Host.Step();
                     for (var i = 0; i < repeats; i++)
@@ -105,6 +104,20 @@ public sealed class InputFieldTests
                 }
             }
         }
+
+        private static Key KeyOf(char letter) => letter switch
+        {
+            'L' => Key.Left,
+            'R' => Key.Right,
+            'H' => Key.Home,
+            'E' => Key.End,
+            'B' => Key.Backspace,
+            'D' => Key.Delete,
+            _ => throw new ArgumentException($"unknown key letter {letter}"),
+        };
+
+        private static int Count(string digits, int none) =>
+            digits.Length > 0 ? int.Parse(digits, System.Globalization.CultureInfo.InvariantCulture) : none;
 
         /// <summary>The text with the caret drawn as '|'.</summary>
         public string WithCaret => Field.text.Insert(Field.caretPosition, "|");
@@ -176,6 +189,9 @@ public sealed class InputFieldTests
     [InlineData("ABCD", "c:17 t:- c:0 B", "|AB-CD", "AB-CD")]
     [InlineData("a\U0001F600b", "L L t:x", "ax|\U0001F600b", "ax\U0001F600b")] // the pair is one step
     [InlineData("a\U0001F600b", "L B", "a|b", "ab")] // and is deleted whole
+    [InlineData("ABCD", "q:B", "ABC|", "ABC")] // a tap over before the next frame still deletes, once
+    [InlineData("ABCD", "q:B2", "AB|", "ABC AB")]
+    [InlineData("ABCD", "q:L2 q:D q:H q:D", "|BD", "ABD BD")]
     public void Keys_move_the_caret_and_edit_at_it(string start, string script, string expected, string changes)
     {
         using var f = new Fixture(text: start);

@@ -119,6 +119,52 @@ public class BattleSpeedTests
         Assert.Equal(1f, Time.timeScale);
     }
 
+    // A tap over before the next frame (scripted input, a remote desktop sending press and release
+    // together) counts like a slow one: R rerolls once a tap, F steps 1× → 2× → 4× → 1×.
+    [Theory]
+    [InlineData(Key.R, 1, 1)]
+    [InlineData(Key.R, 2, 2)]
+    [InlineData(Key.F, 1, 2)]
+    [InlineData(Key.F, 2, 4)]
+    [InlineData(Key.F, 3, 1)]
+    public void Taps_within_one_frame_each_press_their_battle_key_once(Key key, int taps, int expected)
+    {
+        using var f = ThreeWaves();
+        var control = f.Control;
+        f.Step(20);
+        control.CHangeCoin(1000);
+        var coin = control.Coin;
+        int Seen() => key == Key.R ? (coin - control.Coin) / GameControl.RerollPrice : control.battleSpeed;
+
+        f.Host.TapKeyWithinFrame(key, taps);
+        f.Host.Step($"{taps} quick taps of {key} are seen", () => Seen() == expected, maxFrames: 2 * taps);
+        f.Step(10);
+        Assert.Equal(expected, Seen());
+        Assert.False(Input.GetKey(key)); // none left held
+    }
+
+    [Fact]
+    public void A_held_key_presses_once_and_a_quick_space_starts_the_wave()
+    {
+        using var f = ThreeWaves();
+        var control = f.Control;
+        f.Step(20);
+        control.CHangeCoin(1000);
+        var coin = control.Coin;
+        f.Host.HoldKey(Key.R);
+        f.Host.HoldKey(Key.F);
+        f.Step(60);
+        f.Host.HoldKey(Key.R, false);
+        f.Host.HoldKey(Key.F, false);
+        f.Step(2);
+        Assert.Equal(coin - GameControl.RerollPrice, control.Coin);
+        Assert.Equal(2, control.battleSpeed);
+
+        f.Host.TapKeyWithinFrame(Key.Space);
+        f.Host.Step("a quick Space starts the wave", () => control.isFigfht, maxFrames: 2);
+        Assert.Equal(2f, Time.timeScale);
+    }
+
     [Fact]
     public void Keys_cannot_reach_the_tutorials_hidden_buttons()
     {
