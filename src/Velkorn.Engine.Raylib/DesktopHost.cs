@@ -28,6 +28,7 @@ public sealed class DesktopHost : EngineHost
 
     private readonly DrawList _drawList = new();
     private readonly bool[] _keys = new bool[(int)Key.Count];
+    private readonly int[] _presses = new int[(int)Key.Count];
     private readonly StringBuilder _typed = new();
     private ImageCache? _images;
     private DrawListPainter? _painter;
@@ -144,6 +145,7 @@ public sealed class DesktopHost : EngineHost
     {
         if (!_windowOpen) OpenWindow();
         var t0 = Stopwatch.GetTimestamp();
+        ReadPresses();
         ReadWindow();
         ReadInput();
         Step(realSeconds);
@@ -175,7 +177,7 @@ public sealed class DesktopHost : EngineHost
     private void ReadWindow()
     {
         // F11 anywhere; the game's settings switch sets Screen.fullScreen the same way.
-        if (RL.IsKeyPressed(KeyboardKey.F11)) Screen.fullScreen = !Screen.fullScreen;
+        for (var i = 0; i < _presses[(int)Key.F11]; i++) Screen.fullScreen = !Screen.fullScreen;
         if (Screen.fullScreen != RL.IsWindowState(ConfigFlags.BorderlessWindowMode))
         {
             // Borderless over the whole monitor: the drawing stays at the monitor's own resolution, with no mode change.
@@ -189,6 +191,18 @@ public sealed class DesktopHost : EngineHost
         Pause(minimized);
     }
 
+    /// <summary>
+    /// Counts the presses since the last poll from the window's queue of them. The per-frame key
+    /// state keeps only where each key ended up: a key pressed and released again in between is
+    /// simply up there, and only the queue still holds its press. Repeats are not in the queue.
+    /// </summary>
+    private void ReadPresses()
+    {
+        Array.Clear(_presses);
+        for (var code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed())
+            if (KeyMap.ByWindowKey.TryGetValue((KeyboardKey)code, out var key)) _presses[(int)key]++;
+    }
+
     private void ReadInput()
     {
         var next = Input.Next;
@@ -199,7 +213,7 @@ public sealed class DesktopHost : EngineHost
             // The window repeats a held key at the desktop's own delay and rate.
             if (RL.IsKeyPressedRepeat(windowKey)) next.ReportRepeat(key);
         }
-        for (var i = 1; i < _keys.Length; i++) next.SetKey((Key)i, _keys[i]);
+        for (var i = 1; i < _keys.Length; i++) next.ReportKey((Key)i, _keys[i], _presses[i]);
 
         // Edges as well as the state, so a press released again within one poll would still be
         // queued. Raylib itself keeps only each poll's last state: such a press never reaches us.

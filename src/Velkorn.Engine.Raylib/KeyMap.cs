@@ -7,6 +7,9 @@ internal static class KeyMap
 {
     public static readonly (Key key, KeyboardKey window)[] Pairs = Build();
 
+    /// <summary>The engine key each mapped window key presses.</summary>
+    public static readonly Dictionary<KeyboardKey, Key> ByWindowKey = Pairs.ToDictionary(p => p.window, p => p.key);
+
     private static (Key, KeyboardKey)[] Build()
     {
         var list = new List<(Key, KeyboardKey)>();
