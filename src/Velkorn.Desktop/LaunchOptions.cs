@@ -31,6 +31,8 @@ public sealed class LaunchOptions
                                 the bases (battle)
           --autoplay            with --dev: the battle plays itself (buys cards, starts waves)
           --end win|lose        with --dev: the battle ends at once that way (its end panel)
+          --board fight|merge   with --dev: the battle lays out a fixed board of gears, fighting
+                                or with an energy card held over its merge target
           --verbose             also write the per-hit and per-frame debug lines to the log file
           --help                show this text
         """;
@@ -51,6 +53,8 @@ public sealed class LaunchOptions
     public bool Autoplay { get; private init; }
     /// <summary>"win" or "lose": a developer's run that goes straight to a battle's end panel.</summary>
     public string? End { get; private init; }
+    /// <summary>"fight" or "merge": a developer's run whose battle lays out a fixed board to look at.</summary>
+    public string? Board { get; private init; }
     /// <summary>The log file takes debug lines too.</summary>
     public bool Verbose { get; private init; }
 
@@ -80,12 +84,17 @@ public sealed class LaunchOptions
             Scene = result.GetValue(line.Scene),
             Window = result.GetValue(line.Window),
             End = result.GetValue(line.End),
+            Board = result.GetValue(line.Board),
         };
         if (o.Help) return o;
         if (o.Autoplay && !o.Dev)
             throw new LaunchOptionsException("--autoplay is a developer option: it needs --dev");
         if (o.End != null && !o.Dev)
             throw new LaunchOptionsException("--end is a developer option: it needs --dev");
+        if (o.Board != null && !o.Dev)
+            throw new LaunchOptionsException("--board is a developer option: it needs --dev");
+        if (o.Board != null && (o.End != null || o.Autoplay))
+            throw new LaunchOptionsException("--board lays out its own battle: it cannot be used with --end or --autoplay");
         if (o.Headless && o.ScreenshotPath != null)
             throw new LaunchOptionsException("--screenshot needs the window; it cannot be used with --headless");
         if (o.Headless && o.Frames == null)
@@ -141,12 +150,15 @@ public sealed class LaunchOptions
         public readonly Option<string?> End = Valued<string?>("--end", "win|lose",
             text => text is "win" or "lose" ? text : null,
             text => $"--end takes win or lose, not '{text}'");
+        public readonly Option<string?> Board = Valued<string?>("--board", "fight|merge",
+            text => text is "fight" or "merge" ? text : null,
+            text => $"--board takes fight or merge, not '{text}'");
 
         public readonly Command Command;
 
         public Line()
         {
-            Command = new Command("Velkorn") { Help, Headless, Dev, Autoplay, Verbose, Frames, Screenshot, DataDir, Scene, Window, End };
+            Command = new Command("Velkorn") { Help, Headless, Dev, Autoplay, Verbose, Frames, Screenshot, DataDir, Scene, Window, End, Board };
         }
 
         public IEnumerable<Option<bool>> Flags => [Help, Headless, Dev, Autoplay, Verbose];

@@ -69,6 +69,7 @@ public static class Program
         DevFlags.Enabled = options.Dev;
         DevFlags.Autoplay = options.Dev && options.Autoplay;
         DevFlags.End = options.Dev ? options.End : null;
+        DevFlags.Board = options.Dev ? options.Board : null;
         using var folderLock = DataFolderLock.TryAcquire(dataFolder, out var busy);
         if (folderLock == null) return Fail(ExitFailed, busy);
         // Before anything reads a sealed value (the session token, the installation identity).

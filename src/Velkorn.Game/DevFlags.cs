@@ -13,4 +13,7 @@ public static class DevFlags
 
     /// <summary>"--end win" or "--end lose" (only with "--dev"): a battle ends at once that way, for its end panel.</summary>
     public static string? End { get; set; }
+
+    /// <summary>"--board fight" or "--board merge" (only with "--dev"): a battle lays out a fixed board to look at its gears.</summary>
+    public static string? Board { get; set; }
 }

@@ -28,6 +28,7 @@ public class LaunchOptionsTests
         var shaped = Parse("--window 2560x1080 --dev --end lose");
         Assert.Equal((2560, 1080), shaped.Window);
         Assert.Equal("lose", shaped.End);
+        Assert.Equal("merge", Parse("--dev --board=merge").Board);
         Assert.Null(Parse("").Window);
     }
 
@@ -65,6 +66,9 @@ public class LaunchOptionsTests
     [InlineData("--window", "--window needs a value")]
     [InlineData("--end win", "--end is a developer option: it needs --dev")]
     [InlineData("--dev --end draw", "--end takes win or lose, not 'draw'")]
+    [InlineData("--board fight", "--board is a developer option: it needs --dev")]
+    [InlineData("--dev --board full", "--board takes fight or merge, not 'full'")]
+    [InlineData("--dev --board fight --end win", "cannot be used with --end or --autoplay")]
     [InlineData("--headless", "--headless needs --frames")]
     [InlineData("--headless --frames 2 --screenshot a.png", "cannot be used with --headless")]
     public void Rejects_bad_command_lines_with_a_message_that_names_the_fault(string line, string expected)

@@ -42,6 +42,14 @@ public sealed class DevAutoplay : Behaviour
     public static void Install()
     {
         if (!DevFlags.Enabled) return;
+        if (DevFlags.Board is { } board)
+        {
+            SceneManager.sceneLoaded += _ =>
+            {
+                if (GameControl.Current is { } control) control.gameObject.AddComponent(new DevBoard { fight = board == "fight" });
+            };
+            return;
+        }
         if (DevFlags.End is { } end)
         {
             SceneManager.sceneLoaded += _ =>
