@@ -142,6 +142,46 @@ public class TutorialTests
     }
 
     [Fact]
+    public void The_hand_over_the_fight_button_hides_under_the_pause_panel_and_returns_after_it()
+    {
+        using var f = Start();
+        DragCard(f, 1, 0, 1);
+        f.Host.Step("the hand shows over the fight button", () => Hand.HandShown && HandAt(Hand.PointOf(Lessons.btFight!)), maxFrames: 10);
+
+        f.Control.PauseGame();
+        f.Step();
+        Assert.True(f.Control.panelPause!.activeSelf);
+        Assert.True(Hand.hand!.activeSelf, "the hand's own routine keeps it up");
+        Assert.False(Hand.HandShown, "the hand is drawn over the pause panel, pointing at a button no click reaches");
+
+        f.Control.ContinuesGame();
+        f.Host.Step("the hand is back over the fight button", () => Hand.HandShown, maxFrames: 5);
+    }
+
+    [Fact]
+    public void After_a_lost_wave_the_next_lesson_keeps_the_hand_off_the_end_panel()
+    {
+        using var f = Start();
+        DragCard(f, 1, 0, 1);
+        f.Host.Click(ScreenCentre(Lessons.btFight!));
+        f.Host.Step("a tutorial enemy is on the lane", () => f.Alive > 0, maxFrames: 600);
+        f.Control.ColWithEnemy(f.Control.Life);
+        Assert.True(f.Control.panelLose!.activeSelf);
+
+        // The lesson goes on as after any wave, yet its card lies in the hidden card panel.
+        f.Host.Step("the next lesson shows its drag", () => Lessons.idRun == 3 && Hand.hand!.activeSelf, maxFrames: 400);
+        Assert.False(f.Control.PnChoiceItem!.activeInHierarchy);
+        for (var i = 0; i < 120; i++)
+        {
+            f.Step();
+            Assert.False(Hand.HandShown, $"frame {i}: the hand shows over the end panel at {Hand.HandPoint}");
+        }
+        // Shown or not, the hand's canvas is drawn above the end panels'.
+        var panelCanvas = f.Control.panelLose.GetComponentInParent<Canvas>()!;
+        Assert.True(Hand.GetComponent<Canvas>()!.sortingOrder > panelCanvas.sortingOrder);
+    }
+
+    [Fact]
     public void A_player_who_leaves_in_the_middle_starts_the_whole_tutorial_again()
     {
         using var f = Start();

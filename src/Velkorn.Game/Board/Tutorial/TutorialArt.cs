@@ -31,7 +31,8 @@ public static class TutorialArt
         Part("Finger", Glove, new Vector2(0f, 0f), new Vector2(28f, 78f), UiKit.Cream, new Vector2(0.5f, 1f));
         Part("Cuff", Glove, new Vector2(16f, -118f), new Vector2(80f, 24f), UiKit.Brass, new Vector2(0.5f, 1f));
         hand.gameObject.SetActive(false);
-        root.AddComponent(new TutorialDrag { hand = hand.gameObject });
+        var group = root.AddComponent(new CanvasGroup { blocksRaycasts = false, interactable = false });
+        root.AddComponent(new TutorialDrag { hand = hand.gameObject, group = group });
         return root;
     });
 }

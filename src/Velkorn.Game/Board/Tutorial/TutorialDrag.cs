@@ -9,6 +9,8 @@ namespace Velkorn;
 /// The tutorial's pointing hand, on a screen canvas of its own above the battle's UI. It either
 /// pulses over a control to press, or shows a drag again and again: rest and pulse at the start,
 /// glide to the end, rest and pulse there. Its ends may be screen controls or things in the world.
+/// It shows only while what it points at is in sight: a control hidden or covered (by the pause
+/// or an end panel), or a cell under a panel, hides it until it is back.
 /// </summary>
 public class TutorialDrag : Behaviour
 {
@@ -26,6 +28,11 @@ public class TutorialDrag : Behaviour
     public Coroutine? pulseRoutine;
     public Coroutine? delayRoutine;
     public bool isDone;
+    /// <summary>Fades the whole hand out while its target is out of sight; its routines run on.</summary>
+    public CanvasGroup? group;
+
+    // The control the hand presses; null while it shows a drag between startPos and endPos.
+    private GameObject? _pressAt;
 
     public override void OnEnable() => StartDrag();
 
@@ -40,6 +47,7 @@ public class TutorialDrag : Behaviour
     public void SetInforClick(GameObject? obj, float timeDelay)
     {
         if (!gameObject.activeInHierarchy) return;
+        _pressAt = obj;
         StopCoroutine(delayRoutine);
         delayRoutine = StartCoroutine(DelayShowClick(obj, timeDelay));
     }
@@ -49,6 +57,7 @@ public class TutorialDrag : Behaviour
     {
         startPos = obj;
         endPos = other;
+        _pressAt = null;
         if (!gameObject.activeInHierarchy) return;
         StopCoroutine(delayRoutine);
         delayRoutine = StartCoroutine(DelayShowDrag(timeDelay));
@@ -144,6 +153,34 @@ public class TutorialDrag : Behaviour
     private void SetHandScale(float scale)
     {
         if (hand != null) hand.transform.localScale = new Vector3(scale, scale, 1f);
+    }
+
+    public override void LateUpdate()
+    {
+        if (group == null) return;
+        var shown = _pressAt != null ? InSight(_pressAt) : InSight(startPos) && InSight(endPos);
+        group.alpha = shown ? 1f : 0f;
+    }
+
+    /// <summary>The hand is drawn: shown by its routines and its target in sight.</summary>
+    public bool HandShown => hand is { activeInHierarchy: true } && (group == null || group.alpha > 0f);
+
+    /// <summary>
+    /// A player can see the thing: a control shown whose middle a click would reach, or a thing in
+    /// the world, on screen, with no panel over it.
+    /// </summary>
+    public static bool InSight(GameObject? obj)
+    {
+        if (obj == null || !Alive(obj) || !obj.activeInHierarchy) return false;
+        Vector2 screen;
+        var onCanvas = obj.GetComponent<RectTransform>() != null && obj.GetComponentInParent<Canvas>() != null;
+        if (onCanvas) screen = KeyBindings.ScreenCentre(RectTransform.Of(obj));
+        else if (Camera.main is { } cam) screen = cam.WorldToScreenPoint(obj.transform.position);
+        else return false;
+        if (screen.X < 0 || screen.Y < 0 || screen.X > Screen.width || screen.Y > Screen.height) return false;
+        var hit = EventSystem.Raycast(screen);
+        if (!onCanvas) return !hit.isValid;
+        return hit.isValid && hit.gameObject != null && hit.gameObject.transform.IsChildOf(obj.transform);
     }
 
     /// <summary>Where the hand's fingertip is, as a point of its canvas.</summary>
