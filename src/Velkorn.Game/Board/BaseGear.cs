@@ -161,6 +161,8 @@ public class BaseGear : Behaviour
         {
             if (typeGear != typeGear.EnergyNumber) Show(imProgess, true);
             if (imProgess != null) imProgess.fillAmount = 1f;
+            // The smoothed gauge starts full too, not where the last wave (or none) left it.
+            currentFillAmount = 1f;
         }
     }
 

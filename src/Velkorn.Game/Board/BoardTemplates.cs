@@ -12,6 +12,10 @@ public static class BoardTemplates
 
     public const float CellCollider = 0.9f;
 
+    /// <summary>The gauge bar's centre, from the centre of the gear's picture (world units): inside the wheel's face, below the picture.</summary>
+    public static readonly Vector2 GaugeAt = new(0f, -0.3f);
+    private const float GaugeInset = 0.025f;
+
     public static Template Cell() => new("GearCell", () =>
     {
         var go = new GameObject("GearCell");
@@ -46,10 +50,23 @@ public static class BoardTemplates
         var pulse = card.AddComponent(new Animator { runtimeAnimatorController = BoardArt.IconController() });
         var item = Stretched<Image>(card, "Item");
         item.raycastTarget = false;
-        var gauge = Stretched<Image>(card, "Progress");
-        gauge.raycastTarget = false;
-        gauge.type = Image.Type.Filled;
-        gauge.color = new Color(0.08f, 0.08f, 0.12f, 0.72f);
+        // The gauge's holder carries the picture, as a cell's gauge does, but draws nothing: its
+        // bar does, a dark track with a light rim across the foot of the wheel, which reads on a
+        // brass, steel or lit wheel and over any picture. The bar fills as energy gathers.
+        var gaugeHolder = Stretched<Image>(card, "Progress");
+        gaugeHolder.raycastTarget = false;
+        gaugeHolder.color = Color.Clear;
+        var track = Child<Image>(gaugeHolder.gameObject, "Track", GaugeAt, BoardArt.GaugeTrack.size);
+        track.sprite = BoardArt.GaugeTrack;
+        track.raycastTarget = false;
+        var charge = Stretched<Image>(track.gameObject, "Charge");
+        RectTransform.Of(charge.gameObject).offsetMin = new Vector2(GaugeInset, GaugeInset);
+        RectTransform.Of(charge.gameObject).offsetMax = new Vector2(-GaugeInset, -GaugeInset);
+        charge.sprite = BoardArt.GaugeFill;
+        charge.raycastTarget = false;
+        charge.type = Image.Type.Filled;
+        charge.fillAmount = 0f;
+        var gauge = gaugeHolder.gameObject.AddComponent(new GearGauge { charge = charge });
         var level = Stretched<Text>(card, "Level");
         level.raycastTarget = false;
         level.fontSize = 0.34f;
@@ -80,14 +97,14 @@ public static class BoardTemplates
             imEngine = BoardArt.Engine,
             cvItem = canvas,
             imItem = item,
-            imProgess = gauge,
-            imProgress = gauge,
+            imProgess = gaugeHolder,
             txtLevel = level,
             spGear = BoardArt.Wheel,
             spGearNumber = BoardArt.WheelNumber,
             spGearLock = BoardArt.WheelLocked,
             AudAttack = GameSounds.Shot,
         });
+        gauge.gear = cell;
         slot.AddComponent(new CellSlot { cell = cell, slot = slotRenderer });
         return go;
     });
@@ -199,6 +216,21 @@ public static class BoardTemplates
         rt.anchoredPosition = at;
         rt.sizeDelta = size;
         return go.AddComponent(new T());
+    }
+}
+
+/// <summary>
+/// The gear's gauge bar: the share of an attack's energy gathered, from the cell's smoothed
+/// gauge (which counts what is still needed), so it fills up to each attack and empties after.
+/// </summary>
+public sealed class GearGauge : Behaviour
+{
+    public BaseGear? gear;
+    public Image? charge;
+
+    public override void LateUpdate()
+    {
+        if (gear != null && charge != null) charge.fillAmount = 1f - gear.currentFillAmount;
     }
 }
 

@@ -49,6 +49,15 @@ public static class BoardArt
         outline = new Color(1f, 0.95f, 0.6f, 1f),
     };
 
+    /// <summary>The energy gauge's track: dark, with a light rim, so it stands out on every wheel colour.</summary>
+    public static Sprite GaugeTrack { get; } = new("Board/GaugeTrack", new Vector2(0.44f, 0.13f), SpriteShape.RoundedRect, new Color(0.07f, 0.07f, 0.09f, 1f))
+    {
+        outline = new Color(0.98f, 0.95f, 0.85f, 1f),
+    };
+
+    /// <summary>The gauge's fill on the dark track: a bright colour unlike brass, steel or the highlight.</summary>
+    public static Sprite GaugeFill { get; } = new("Board/GaugeFill", new Vector2(0.4f, 0.09f), SpriteShape.RoundedRect, new Color(0.35f, 0.9f, 1f, 1f));
+
     public static Sprite Tooth { get; } = new("Board/Tooth", new Vector2(0.2f, 0.22f), SpriteShape.RoundedRect, Color.White);
 
     public static Sprite Hub { get; } = new("Board/Hub", new Vector2(0.18f, 0.18f), SpriteShape.Circle, new Color(0.25f, 0.2f, 0.14f, 1f));
