@@ -32,6 +32,8 @@ public class BaseGear : Behaviour
     public typeGear typeGear;
     public SpriteRenderer? imGear;
     public GameObject? imLock;
+    /// <summary>The ring shown around the wheel while a held gear or card would merge into this one.</summary>
+    public GameObject? mergeMark;
     public int sortingOrderBase;
     public Sprite? imEngine;
     public Canvas? cvItem;
@@ -185,6 +187,25 @@ public class BaseGear : Behaviour
     public void SetHighlight(bool highlight)
     {
         if (imGear != null) imGear.color = highlight ? HighlightColor : Color.White;
+    }
+
+    public void SetMergeMark(bool marked)
+    {
+        if (mergeMark != null && mergeMark.activeSelf != marked) mergeMark.SetActive(marked);
+    }
+
+    public bool IsMergeMarked => mergeMark is { activeSelf: true };
+
+    /// <summary>An energy gear of this level dropped here would merge: the cell holds an energy gear of that level and takes drops.</summary>
+    public bool TakesMerge(int level) => isActive && !isRoot && !isLock && typeGear == typeGear.EnergyNumber && LevelGear == level;
+
+    /// <summary>Marks the one cell a drop would merge into, or none.</summary>
+    public static void MarkMergeTarget(BaseGear? target)
+    {
+        var control = GameControl.Instance;
+        if (!EngineObject.Alive(control)) return;
+        foreach (var cell in control!.gears)
+            if (EngineObject.Alive(cell)) cell.SetMergeMark(cell == target);
     }
 
     public void SetRotateLeft(bool rotateLeft) => isRotateLeft = rotateLeft;
@@ -372,6 +393,7 @@ public class BaseGear : Behaviour
         var nearest = FindNearestGear();
         WhitenAll();
         if (nearest != null && nearest != this && !nearest.isRoot) nearest.SetHighlight(true);
+        MarkMergeTarget(nearest != null && nearest != this && typeGear == typeGear.EnergyNumber && nearest.TakesMerge(LevelGear) ? nearest : null);
         PanelChoiceItem.Instance?.StatusTrash(CheckItemDrag(world));
     }
 
@@ -383,6 +405,7 @@ public class BaseGear : Behaviour
         if (cvItem != null) cvItem.sortingOrder = sortingOrderBase + 1;
         var nearest = FindNearestGear();
         WhitenAll();
+        MarkMergeTarget(null);
         var control = Control;
         if (control != null && nearest != null && nearest != this && !nearest.isRoot && !nearest.isLock)
         {

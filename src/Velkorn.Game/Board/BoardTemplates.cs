@@ -79,6 +79,18 @@ public static class BoardTemplates
         slot.transform.SetParent(go.transform, false);
         var slotRenderer = slot.AddComponent(new SpriteRenderer { sprite = BoardArt.Slot, sortingOrder = WheelOrder - 2 });
 
+        // A ring of beads around the wheel, above the board's wheels but under a held gear.
+        var mergeMark = new GameObject("MergeMark");
+        mergeMark.transform.SetParent(go.transform, false);
+        for (var i = 0; i < BoardArt.MergeBeads; i++)
+        {
+            var (sin, cos) = MathF.SinCos(2f * MathF.PI * i / BoardArt.MergeBeads);
+            mergeMark.AddChild("Bead" + i, new Vector3(cos * BoardArt.MergeRingRadius, sin * BoardArt.MergeRingRadius, 0f))
+                .AddComponent(new SpriteRenderer { sprite = BoardArt.MergeBead, sortingOrder = WheelOrder + 4 });
+        }
+        mergeMark.AddComponent<MergeMarkPulse>();
+        mergeMark.SetActive(false);
+
         var lockIcon = new GameObject("Lock");
         lockIcon.transform.SetParent(go.transform, false);
         lockIcon.AddComponent(new SpriteRenderer { sprite = BoardArt.Lock, sortingOrder = WheelOrder + 5 });
@@ -94,6 +106,7 @@ public static class BoardTemplates
             _animIcon = pulse,
             imGear = wheelRenderer,
             imLock = lockIcon,
+            mergeMark = mergeMark,
             imEngine = BoardArt.Engine,
             cvItem = canvas,
             imItem = item,
@@ -231,6 +244,28 @@ public sealed class GearGauge : Behaviour
     public override void LateUpdate()
     {
         if (gear != null && charge != null) charge.fillAmount = 1f - gear.currentFillAmount;
+    }
+}
+
+/// <summary>Turns and breathes the merge ring, so it catches the eye; it never outlasts the choosing.</summary>
+public sealed class MergeMarkPulse : Behaviour
+{
+    public const float Speed = 7f;
+    public const float Grow = 0.08f;
+    /// <summary>Degrees a second.</summary>
+    public const float Turn = 40f;
+
+    public override void Update()
+    {
+        // A wave started under a held card leaves no mark behind.
+        if (GameControl.Current is { isFigfht: true })
+        {
+            gameObject.SetActive(false);
+            return;
+        }
+        var scale = 1f + Grow * (MathF.Sin(Time.time * Speed) * 0.5f + 0.5f);
+        transform.localScale = new Vector3(scale, scale, 1f);
+        transform.localRotation = Time.time * Turn % 360f;
     }
 }
 

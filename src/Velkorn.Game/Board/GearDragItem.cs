@@ -134,6 +134,15 @@ public class GearDragItem : Behaviour, IBeginDragHandler, IDragHandler, IEndDrag
         if (!isDrag) return;
         UpdateDragPosition(eventData);
         HighlightNearestValidGear(eventData);
+        MarkMergeTarget(eventData);
+    }
+
+    /// <summary>Marks the gear a drop here would merge into, as the drop picks it: an energy gear of the card's level the player can pay for.</summary>
+    public void MarkMergeTarget(PointerEventData eventData)
+    {
+        var control = Control;
+        var cell = typeGear == typeGear.EnergyNumber && control != null && control.Coin >= CoinBuyGear ? FindNearestValidGear(eventData) : null;
+        BaseGear.MarkMergeTarget(cell != null && cell.TakesMerge(LevelGear) ? cell : null);
     }
 
     public void OnEndDrag(PointerEventData eventData)
@@ -251,6 +260,7 @@ public class GearDragItem : Behaviour, IBeginDragHandler, IDragHandler, IEndDrag
         if (control != null)
             foreach (var cell in control.gears)
                 if (EngineObject.Alive(cell)) cell.SetHighlight(false);
+        BaseGear.MarkMergeTarget(null);
         PanelChoiceItem.Instance?.ChoiceItem?.gameObject.SetActive(false);
     }
 

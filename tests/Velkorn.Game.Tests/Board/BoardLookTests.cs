@@ -4,7 +4,7 @@ using Velkorn.Engine.UI;
 
 namespace Velkorn.Game.Tests.Board;
 
-/// <summary>What a player must be able to read on the board: each gear's gauge.</summary>
+/// <summary>What a player must be able to read on the board: each gear's gauge, and the gear a drop would merge into.</summary>
 public class BoardLookTests
 {
     /// <summary>The least contrast of a shape against what it lies on (the usual measure for graphics, 3 : 1).</summary>
@@ -76,5 +76,109 @@ public class BoardLookTests
 
         gear.SetStatusGear(false);
         Assert.False(gauge.activeInHierarchy);
+    }
+
+    private static GearDragItem Card(typeGear type, int level, int price)
+    {
+        var card = GameObject.Instantiate(BoardTemplates.Card()).GetComponent<GearDragItem>()!;
+        card.ResetImItem(null);
+        card.SetInforBuyGear(type, 1, price);
+        card.LevelGear = level;
+        card.CoinBuyGear = price;
+        return card;
+    }
+
+    private static PointerEventData At(Vector3 world) => new() { position = BoardFixture.Screen(world) };
+
+    private static List<BaseGear> Marked(BoardFixture f) => f.Control.getAllGear().Where(g => g.IsMergeMarked).ToList();
+
+    [Theory]
+    [InlineData("energy card on an energy gear of its level", typeGear.EnergyNumber, 2, "gear 2", 100, true)]
+    [InlineData("a little off the gear's centre", typeGear.EnergyNumber, 2, "near gear 2", 100, true)]
+    [InlineData("energy card on another level", typeGear.EnergyNumber, 1, "gear 2", 100, false)]
+    [InlineData("a gear card on an energy gear", typeGear.Fire, 2, "gear 2", 100, false)]
+    [InlineData("energy card on an empty cell", typeGear.EnergyNumber, 2, "empty", 100, false)]
+    [InlineData("energy card on a locked energy gear", typeGear.EnergyNumber, 2, "locked 2", 100, false)]
+    [InlineData("too few coins to merge", typeGear.EnergyNumber, 2, "gear 2", 10, false)]
+    [InlineData("away from every cell", typeGear.EnergyNumber, 2, "away", 100, false)]
+    public void A_held_card_marks_the_gear_it_would_merge_into_and_nothing_else(string _, typeGear type, int level, string over, int coins, bool marked)
+    {
+        using var f = new BoardFixture();
+        f.Control.Coin = coins;
+        var target = f.Place(0, 1, typeGear.EnergyNumber, 2);
+        var locked = f.Place(1, 0, typeGear.EnergyNumber, 2);
+        locked.isLock = true;
+        var card = Card(type, level, 20);
+        var at = over switch
+        {
+            "gear 2" => target.transform.position,
+            "near gear 2" => target.transform.position + new Vector3(0.3f, 0.2f, 0f),
+            "locked 2" => locked.transform.position,
+            "empty" => f.Cell(2, 3).transform.position,
+            _ => new Vector3(30f, 30f, 0f),
+        };
+
+        card.OnDrag(At(at));
+        Assert.Equal(marked ? [target] : [], Marked(f));
+
+        card.OnEndDrag(At(at));
+        Assert.Empty(Marked(f));
+        Assert.Equal(marked ? 3 : 2, target.LevelGear);
+    }
+
+    [Fact]
+    public void A_held_board_gear_marks_only_the_energy_gear_it_would_merge_into()
+    {
+        using var f = new BoardFixture();
+        var held = f.Place(0, 1, typeGear.EnergyNumber, 2);
+        var same = f.Place(0, 3, typeGear.EnergyNumber, 2);
+        var other = f.Place(2, 1, typeGear.EnergyNumber, 3);
+        f.Place(0, 2, typeGear.Fire);
+
+        f.Host.PointerDown(BoardFixture.Screen(held.transform.position));
+        f.Host.Step();
+        foreach (var (cell, expected) in new[] { (other, false), (f.Cell(1, 4), false), (same, true) })
+        {
+            f.Host.PointerMove(BoardFixture.Screen(cell.transform.position));
+            f.Host.Step();
+            Assert.Equal(expected ? [cell] : [], Marked(f));
+        }
+        f.Host.PointerUp(BoardFixture.Screen(same.transform.position));
+        f.Host.Step();
+
+        Assert.Equal(3, same.LevelGear);
+        Assert.Empty(Marked(f));
+    }
+
+    [Theory]
+    [MemberData(nameof(Wheels))]
+    public void The_merge_ring_shows_on_every_wheel_and_under_a_held_gear(string wheel)
+    {
+        using var f = new BoardFixture();
+        var gear = f.Place(0, 1, typeGear.EnergyNumber);
+        var beads = gear.mergeMark!.GetComponentsInChildren<SpriteRenderer>(true);
+        Assert.Equal(BoardArt.MergeBeads, beads.Length);
+        var bead = BoardArt.MergeBead;
+        // Its light body or its dark rim stands out on the wheel, and the two from each other.
+        Assert.InRange(Math.Max(Contrast(bead.color, Wheel(wheel)), Contrast(bead.outline!.Value, Wheel(wheel))), LeastContrast, 21);
+        Assert.InRange(Contrast(bead.color, bead.outline!.Value), LeastContrast, 21);
+        // Above every wheel and picture at rest, below the wheel a player holds.
+        Assert.All(beads, b => Assert.InRange(b.sortingOrder, gear.cvItem!.sortingOrder + 1, gear.sortingOrderBase + 4));
+    }
+
+    [Fact]
+    public void A_mark_left_by_a_card_held_when_the_wave_starts_goes_away()
+    {
+        using var f = new BoardFixture();
+        f.Control.Coin = 100;
+        var target = f.Place(0, 1, typeGear.EnergyNumber, 1);
+        Card(typeGear.EnergyNumber, 1, 10).OnDrag(At(target.transform.position));
+        Assert.True(target.IsMergeMarked);
+        f.Host.Step();
+        Assert.True(target.IsMergeMarked);
+
+        f.Control.isFigfht = true;
+        f.Host.Step();
+        Assert.False(target.IsMergeMarked);
     }
 }

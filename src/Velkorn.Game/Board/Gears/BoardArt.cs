@@ -58,6 +58,20 @@ public static class BoardArt
     /// <summary>The gauge's fill on the dark track: a bright colour unlike brass, steel or the highlight.</summary>
     public static Sprite GaugeFill { get; } = new("Board/GaugeFill", new Vector2(0.4f, 0.09f), SpriteShape.RoundedRect, new Color(0.35f, 0.9f, 1f, 1f));
 
+    /// <summary>
+    /// A bead of the ring that marks the wheel a held energy gear or card would merge into: light
+    /// with a dark rim, so it shows on a gold wheel, a steel one and the dark board alike.
+    /// </summary>
+    public static Sprite MergeBead { get; } = new("Board/MergeBead", new Vector2(0.2f, 0.2f), SpriteShape.Circle, new Color(0.8f, 1f, 1f, 1f))
+    {
+        outline = new Color(0.05f, 0.06f, 0.1f, 1f),
+    };
+
+    public const int MergeBeads = 14;
+
+    /// <summary>Radius of the merge ring: outside the wheel's teeth and the drag icon over it.</summary>
+    public const float MergeRingRadius = 0.62f;
+
     public static Sprite Tooth { get; } = new("Board/Tooth", new Vector2(0.2f, 0.22f), SpriteShape.RoundedRect, Color.White);
 
     public static Sprite Hub { get; } = new("Board/Hub", new Vector2(0.18f, 0.18f), SpriteShape.Circle, new Color(0.25f, 0.2f, 0.14f, 1f));
