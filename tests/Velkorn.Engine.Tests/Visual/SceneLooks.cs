@@ -5,7 +5,9 @@ namespace Velkorn.Engine.Tests.Visual;
 /// colours of regions of the 1280 × 720 window. Shots are named after their scene; "fight" is the
 /// main map in the middle of a wave; "menu-…" are the menu's tabs and panels; "support-…" a wave
 /// with that support ability called in; "tutorial-fight" the tutorial's hand over the fight button;
-/// "tooltip-card" and "tooltip-enemy" a tooltip over each; "speed-4x" the forest at 4×. Other shots ("first": whatever opens first) are not compared.
+/// "tooltip-card" and "tooltip-enemy" a tooltip over each; "speed-4x" the forest at 4×;
+/// "board-fight" the developer's fixed board in a wave, "board-merge" with an energy card held
+/// over its merge target. Other shots ("first": whatever opens first) are not compared.
 /// </summary>
 internal static class SceneLooks
 {
@@ -58,7 +60,20 @@ internal static class SceneLooks
         ["tooltip-card"] = f => BattleFault(f) ?? TooltipFault(f),
         ["tooltip-enemy"] = f => BattleFault(f) ?? UnitsFault(f) ?? TooltipFault(f),
         ["speed-4x"] = f => BattleFault(f) ?? SpeedFault(f),
+        ["board-fight"] = f => BattleFault(f) ?? BoardFault(f, "gauge fills", GaugeFill, 600),
+        ["board-merge"] = f => BattleFault(f) ?? BoardFault(f, "merge ring", MergeBead, 300),
     };
+
+    /// <summary>The board's gauge fill and merge-ring beads, colours nothing else on the board plate has.</summary>
+    public const uint GaugeFill = 0x59E6FFFF;
+    public const uint MergeBead = 0xCCFFFFFF;
+
+    /// <summary>What a board shot lacks: enough pixels of a colour on the board plate.</summary>
+    public static string? BoardFault(PngImage f, string what, uint colour, int least)
+    {
+        var count = Plate.Pixels(f).Count(p => Distance(p, colour) < Near);
+        return count < least ? $"no {what} on the board ({count} pixels of its colour)" : null;
+    }
 
     /// <summary>The tooltip's box colour (opaque), and the speed buttons' lit colour.</summary>
     public const uint TooltipBox = 0x291233FF;
