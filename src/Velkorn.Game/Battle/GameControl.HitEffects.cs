@@ -53,24 +53,21 @@ public partial class GameControl
     public void AddEFHitSmoke(Vector3 position, float height) =>
         this.Spawn(PoolType.HitSmoke, position + new Vector3(0f, height, 0f));
 
-    public void AddEFHitFire(GameObject? unit, int sortingOrder) => AttachParticles(PoolType.EFHitFire, unit, sortingOrder);
+    public void AddEFHitFire(GameObject? unit, int sortingOrder) => Wear(PoolType.EFHitFire, unit, sortingOrder);
 
-    public void AddEFHitIce(GameObject? unit, int sortingOrder)
-    {
-        var go = AttachEffect(PoolType.EFHitIce, unit);
-        var sprite = go?.GetComponentInChildren<SpriteRenderer>();
-        if (sprite != null) sprite.sortingOrder = sortingOrder;
-    }
+    public void AddEFHitIce(GameObject? unit, int sortingOrder) => Wear(PoolType.EFHitIce, unit, sortingOrder);
 
-    public void AddEFHitPoison(GameObject? unit, int sortingOrder) => AttachParticles(PoolType.EFPoison, unit, sortingOrder);
+    public void AddEFHitPoison(GameObject? unit, int sortingOrder) => Wear(PoolType.EFPoison, unit, sortingOrder);
 
-    public void AddEFHitSlow(GameObject? unit, int sortingOrder) => AttachParticles(PoolType.EFSlow, unit, sortingOrder);
+    public void AddEFHitSlow(GameObject? unit, int sortingOrder) => Wear(PoolType.EFSlow, unit, sortingOrder);
 
-    private void AttachParticles(PoolType kind, GameObject? unit, int sortingOrder)
+    /// <summary>A status effect on the unit, drawn at the order; its backdrop parts just behind the unit's body.</summary>
+    private void Wear(PoolType kind, GameObject? unit, int sortingOrder)
     {
         var go = AttachEffect(kind, unit);
-        var particles = go?.GetComponentInChildren<ParticleEffect>();
-        if (particles != null) particles.sortingOrder = sortingOrder;
+        if (go == null) return;
+        if (go.GetComponent<WornEffect>() is { } worn) worn.DrawAt(sortingOrder);
+        else foreach (var part in go.GetComponentsInChildren<Renderer>()) part.sortingOrder = sortingOrder;
     }
 
     /// <summary>An effect from the pool made a child of the unit; none for a unit that is gone (null or destroyed).</summary>

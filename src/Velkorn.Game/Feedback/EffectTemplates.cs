@@ -6,12 +6,17 @@ namespace Velkorn;
 /// <summary>
 /// The templates of the battle's hit effects, by pool kind, and the one-off boss-death effect.
 /// Each looks different: a rising hit number, flying stone chips, a grey puff, flames, an ice
-/// block with shards, green bubbles, violet motes and a big blast.
+/// block with shards, green bubbles, violet motes and a big blast. The status effects worn by a
+/// unit leave its body in sight: flames and bubbles rise from behind it, poison and slow show as
+/// a patch of their colour on the ground under its feet, and the ice block stands behind it with
+/// only a clear film of ice over it.
 /// </summary>
 public static class EffectTemplates
 {
     public const int EffectOrder = 850;
     public const int NumberOrder = 1500;
+    /// <summary>Where a worn effect's backdrop parts are authored: drawn just behind the unit's body.</summary>
+    public const int Behind = EffectOrder - 2;
 
     /// <summary>Height of a unit's middle above its feet, where effects on it are drawn.</summary>
     public const float BodyHeight = 0.45f;
@@ -32,10 +37,16 @@ public static class EffectTemplates
         PoolType.EFHitFire, PoolType.EFPoison, PoolType.EFSlow,
     ];
 
-    private static readonly Sprite IceBlock = new("Effect/IceBlock", new Vector2(0.7f, 1.05f), SpriteShape.RoundedRect, new Color(0.7f, 0.92f, 1f, 0.55f))
+    // The block stands behind the frozen unit with a bright rim, and a thin film of ice lies over
+    // it: the unit shows through, shut in the ice. (An outlined shape is drawn solid, so the film has none.)
+    private static readonly Sprite IceBlock = new("Effect/IceBlock", new Vector2(0.7f, 1.05f), SpriteShape.RoundedRect, new Color(0.7f, 0.92f, 1f, 0.6f))
     {
-        outline = new Color(0.9f, 1f, 1f, 0.9f),
+        outline = new Color(0.88f, 0.98f, 1f, 1f),
     };
+    private static readonly Sprite IceFilm = new("Effect/IceFilm", new Vector2(0.7f, 1.05f), SpriteShape.RoundedRect, new Color(0.75f, 0.94f, 1f, 0.16f));
+    private static readonly Sprite Glint = new("Effect/Glint", new Vector2(0.05f, 0.26f), SpriteShape.RoundedRect, new Color(1f, 1f, 1f, 0.85f));
+    private static readonly Sprite PoisonPatch = GroundPatch("Effect/PoisonPatch", new Color(0.45f, 0.9f, 0.2f, 1f));
+    private static readonly Sprite SlowPatch = GroundPatch("Effect/SlowPatch", new Color(0.6f, 0.5f, 1f, 1f));
     private static readonly Sprite Chip = new("Effect/Chip", new Vector2(0.8f, 1f), SpriteShape.Diamond, Color.White);
     private static readonly Sprite Ring = new("Effect/Ring", new Vector2(1f, 1f), SpriteShape.Circle, new Color(1f, 0.75f, 0.3f, 0.55f))
     {
@@ -48,9 +59,9 @@ public static class EffectTemplates
         PoolType.textHit => new Template(kind.ToString(), BuildTextHit),
         PoolType.HitStone => new Template(kind.ToString(), BuildStone),
         PoolType.HitSmoke => new Template(kind.ToString(), BuildSmoke),
-        PoolType.EFHitFire => new Template(kind.ToString(), () => BuildStatus(kind, ParticlePreset.Fire, FireLife)),
-        PoolType.EFPoison => new Template(kind.ToString(), () => BuildStatus(kind, ParticlePreset.Poison, PoisonLife)),
-        PoolType.EFSlow => new Template(kind.ToString(), () => BuildStatus(kind, ParticlePreset.Slow, SlowLife)),
+        PoolType.EFHitFire => new Template(kind.ToString(), BuildBurn),
+        PoolType.EFPoison => new Template(kind.ToString(), () => BuildOnPatch(kind, ParticlePreset.Poison, PoisonPatch, PoisonLife, particlesInFront: false)),
+        PoolType.EFSlow => new Template(kind.ToString(), () => BuildOnPatch(kind, ParticlePreset.Slow, SlowPatch, SlowLife, particlesInFront: true)),
         PoolType.EFHitIce => new Template(kind.ToString(), BuildIce),
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "EffectTemplates: no effect of this kind"),
     };
@@ -146,22 +157,70 @@ public static class EffectTemplates
         return go;
     }
 
-    private static GameObject BuildStatus(PoolType kind, ParticlePreset preset, float life)
+    /// <summary>A flat patch of the colour on the ground under the unit's feet.</summary>
+    private static Sprite GroundPatch(string name, Color colour) =>
+        new(name, new Vector2(0.85f, 0.24f), SpriteShape.Circle, colour.WithAlpha(0.6f));
+
+    private static GameObject BuildBurn()
+    {
+        var go = new GameObject(nameof(PoolType.EFHitFire));
+        // A few small sparks over the body, the flames behind it: they lick up round its edges and over its head.
+        var sparks = new ParticleEffect { sortingOrder = EffectOrder }.Configure(ParticlePreset.Fire);
+        sparks.rateOverTime = 8f;
+        sparks.capacity = 8;
+        sparks.startSizeMin = 0.04f;
+        sparks.startSizeMax = 0.07f;
+        sparks.shapeSize = new Vector2(0.25f, 0.25f);
+        go.AddChild("Sparks", new Vector3(0f, BodyHeight, 0f)).AddComponent(sparks);
+        var flames = new ParticleEffect { sortingOrder = Behind }.Configure(ParticlePreset.Fire);
+        flames.rateOverTime = 36f;
+        flames.capacity = 40;
+        flames.startSizeMin = 0.2f;
+        flames.startSizeMax = 0.34f;
+        flames.shape = ParticleShape.Box;
+        flames.shapeSize = new Vector2(0.7f, 0.55f);
+        go.AddChild("Flames", new Vector3(0f, BodyHeight, 0f)).AddComponent(flames);
+        return Worn(go, PoolType.EFHitFire, FireLife);
+    }
+
+    /// <summary>
+    /// A status shown by a patch under the unit's feet, behind the body, and its particles rising or
+    /// falling round it: behind the body too, or over it when they are small enough not to hide it.
+    /// </summary>
+    private static GameObject BuildOnPatch(PoolType kind, ParticlePreset preset, Sprite patch, float life, bool particlesInFront)
     {
         var go = new GameObject(kind.ToString());
-        go.AddChild("Particles", new Vector3(0f, BodyHeight, 0f)).AddComponent(new ParticleEffect { sortingOrder = EffectOrder }.Configure(preset));
-        go.AddComponent(new AutoHidePool { type = kind, time = life });
-        return go;
+        go.AddChild("Patch", new Vector3(0f, 0.02f, 0f)).AddComponent(new SpriteRenderer { sprite = patch, sortingOrder = Behind - 1 });
+        var particles = new ParticleEffect { sortingOrder = particlesInFront ? EffectOrder : Behind }.Configure(preset);
+        particles.shape = ParticleShape.Box;
+        particles.shapeSize = new Vector2(0.75f, 0.5f);
+        particles.startSizeMin *= 1.3f;
+        particles.startSizeMax *= 1.3f;
+        go.AddChild("Particles", new Vector3(0f, BodyHeight, 0f)).AddComponent(particles);
+        return Worn(go, kind, life);
     }
 
     private static GameObject BuildIce()
     {
         var go = new GameObject(nameof(PoolType.EFHitIce));
         var block = go.AddChild("Block", new Vector3(0f, BodyHeight + 0.05f, 0f));
-        block.AddComponent(new SpriteRenderer { sprite = IceBlock, sortingOrder = EffectOrder });
+        block.AddComponent(new SpriteRenderer { sprite = IceBlock, sortingOrder = Behind });
+        block.AddChild("Film", Vector3.Zero).AddComponent(new SpriteRenderer { sprite = IceFilm, sortingOrder = EffectOrder });
+        foreach (var (x, y, length) in new[] { (-0.2f, 0.3f, 1f), (-0.09f, 0.36f, 0.6f) })
+        {
+            var glint = block.AddChild("Glint", new Vector3(x, y, 0f));
+            glint.transform.localRotation = -30f;
+            glint.AddComponent(new SpriteRenderer { sprite = Glint, sortingOrder = EffectOrder, size = Glint.size * new Vector2(1f, length) });
+        }
         block.AddComponent(new EffectMotion { life = IceLife, startScale = 1.15f, endScale = 1f, fadeFrom = 0.8f });
         go.AddChild("Shards", new Vector3(0f, BodyHeight, 0f)).AddComponent(new ParticleEffect { sortingOrder = EffectOrder + 1 }.Configure(ParticlePreset.Ice));
-        go.AddComponent(new AutoHidePool { type = PoolType.EFHitIce, time = IceLife });
+        return Worn(go, PoolType.EFHitIce, IceLife);
+    }
+
+    private static GameObject Worn(GameObject go, PoolType kind, float life)
+    {
+        go.AddComponent<WornEffect>();
+        go.AddComponent(new AutoHidePool { type = kind, time = life });
         return go;
     }
 }

@@ -152,8 +152,11 @@ public class BulletControlTests
             }
             var go = Assert.Single(shown);
             Assert.Same(enemy.transform, go.transform.parent);
-            var drawn = (Renderer?)go.GetComponentInChildren<SpriteRenderer>() ?? go.GetComponentInChildren<ParticleEffect>();
-            Assert.Equal(21, drawn!.sortingOrder);
+            // Around the enemy (20): what is drawn over it from one order above, its backdrop parts just behind it.
+            var orders = go.GetComponentsInChildren<Renderer>().Select(r => r.sortingOrder).ToList();
+            Assert.All(orders, o => Assert.InRange(o, 17, 22));
+            Assert.DoesNotContain(20, orders);
+            if (orders.Any(o => o > 20)) Assert.Equal(21, orders.Where(o => o > 20).Min());
         }
     }
 
