@@ -37,25 +37,28 @@ internal static class UnitArt
         _ => throw new ArgumentOutOfRangeException(nameof(type), type, "not a soldier kind"),
     };
 
-    /// <summary>The picture an enemy kind throws or shoots.</summary>
+    /// <summary>
+    /// The picture an enemy kind throws or shoots: at least 0.2 across (14 pixels at 720 lines), dark
+    /// shots with a light rim, so each can be followed over the sky, the lane and the crowd.
+    /// </summary>
     public static Sprite EnemyBullet(PoolType kind) => kind switch
     {
-        PoolType.EnemyBumerang => Shape("BL_Bumerang", 0.32f, 0.2f, SpriteShape.Triangle, "#B5773A", "#4A2A10"),
-        PoolType.EnemyGun => Shape("BL_Gun", 0.14f, 0.14f, SpriteShape.Circle, "#2E2E34", "#000000"),
-        PoolType.EnemyIce => Shape("BL_Ice", 0.22f, 0.3f, SpriteShape.Diamond, "#8FE6FF", "#2A6A8A"),
-        PoolType.EnemyPunch => Shape("BL_Punch", 0.26f, 0.26f, SpriteShape.Circle, "#D03030", "#5A1010"),
-        PoolType.EnemyPoison => Shape("BL_Poison", 0.2f, 0.2f, SpriteShape.Circle, "#7CE04A", "#2A5A10"),
-        PoolType.EnemyFire => Shape("BL_Fire", 0.26f, 0.2f, SpriteShape.Triangle, "#FF7A1A", "#A03A00"),
-        PoolType.BossRocket => Shape("BL_Rocket", 0.4f, 0.14f, SpriteShape.RoundedRect, "#D04020", "#3A1008"),
-        PoolType.BossLightning => Shape("BL_Lightning", 0.2f, 0.5f, SpriteShape.Diamond, "#FFE94A", "#8A6A00"),
-        _ => Shape("BL_Stone", 0.16f, 0.16f, SpriteShape.Circle, "#6A6A6A", "#2A2A2A"),
+        PoolType.EnemyBumerang => Shape("BL_Bumerang", 0.42f, 0.26f, SpriteShape.Triangle, "#B5773A", "#4A2A10"),
+        PoolType.EnemyGun => Shape("BL_Gun", 0.22f, 0.22f, SpriteShape.Circle, "#2E2E34", "#E8E8F0"),
+        PoolType.EnemyIce => Shape("BL_Ice", 0.24f, 0.34f, SpriteShape.Diamond, "#8FE6FF", "#2A6A8A"),
+        PoolType.EnemyPunch => Shape("BL_Punch", 0.28f, 0.28f, SpriteShape.Circle, "#D03030", "#5A1010"),
+        PoolType.EnemyPoison => Shape("BL_Poison", 0.26f, 0.26f, SpriteShape.Circle, "#7CE04A", "#2A5A10"),
+        PoolType.EnemyFire => Shape("BL_Fire", 0.32f, 0.24f, SpriteShape.Triangle, "#FF7A1A", "#A03A00"),
+        PoolType.BossRocket => Shape("BL_Rocket", 0.5f, 0.2f, SpriteShape.RoundedRect, "#D04020", "#3A1008"),
+        PoolType.BossLightning => Shape("BL_Lightning", 0.24f, 0.5f, SpriteShape.Diamond, "#FFE94A", "#8A6A00"),
+        _ => Shape("BL_Stone", 0.22f, 0.22f, SpriteShape.Circle, "#6A6A6A", "#E0E0E0"),
     };
 
     public static Sprite SoldierBullet(SoldierType type) => type switch
     {
-        SoldierType.Boomerang => Shape("BL_SolBumerang", 0.3f, 0.18f, SpriteShape.Triangle, "#C08040", "#4A2A10"),
-        SoldierType.Fly => Shape("BL_SolFly", 0.14f, 0.14f, SpriteShape.Circle, "#FFD24A", "#8A6A00"),
-        _ => Shape("BL_SolGun", 0.14f, 0.14f, SpriteShape.Circle, "#30343C", "#000000"),
+        SoldierType.Boomerang => Shape("BL_SolBumerang", 0.4f, 0.24f, SpriteShape.Triangle, "#C08040", "#4A2A10"),
+        SoldierType.Fly => Shape("BL_SolFly", 0.22f, 0.22f, SpriteShape.Circle, "#FFD24A", "#8A6A00"),
+        _ => Shape("BL_SolGun", 0.22f, 0.22f, SpriteShape.Circle, "#30343C", "#F0F0F4"),
     };
 
     /// <summary>The card image of a soldier gear: the kind's letter on the pack colour.</summary>

@@ -176,6 +176,7 @@ public static class UnitTemplates
             var go = new GameObject(kind.ToString());
             var sprite = go.AddComponent(new SpriteRenderer { sprite = UnitArt.EnemyBullet(PoolType.EnemyGun), sortingOrder = BulletSortingOrder });
             go.AddComponent(new BulletEnemy { ImBullet = sprite });
+            go.AddComponent(new ProjectileStreak { picture = sprite });
             go.AddComponent(new CircleCollider2D { radius = 0.12f });
             return go;
         }),
@@ -184,6 +185,7 @@ public static class UnitTemplates
             var go = new GameObject(kind.ToString());
             var sprite = go.AddComponent(new SpriteRenderer { sprite = UnitArt.EnemyBullet(PoolType.EnemyBumerang), sortingOrder = BulletSortingOrder });
             go.AddComponent(new BulletBoomerang { spBL = sprite });
+            go.AddComponent(new ProjectileStreak { picture = sprite });
             go.AddComponent(new DamageEnemy());
             go.AddComponent(new CircleCollider2D { radius = 0.18f });
             return go;

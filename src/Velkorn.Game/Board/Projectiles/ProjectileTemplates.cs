@@ -10,7 +10,8 @@ namespace Velkorn;
 /// </summary>
 public static class ProjectileTemplates
 {
-    public const int ProjectileOrder = 700;
+    /// <summary>Over the units, as the enemies' shots are: a shot can be followed all the way to the one it hits.</summary>
+    public const int ProjectileOrder = UnitTemplates.BulletSortingOrder;
     public const int AreaOrder = 800;
 
     /// <summary>Seconds an explosion or a bolt stays before returning to its pool.</summary>
@@ -48,11 +49,11 @@ public static class ProjectileTemplates
         outline = new Color(0.35f, 0.05f, 0.08f, 1f),
     };
     private static readonly Sprite BallStripe = new("Projectile/BallStripe", new Vector2(0.66f, 0.14f), SpriteShape.Rect, new Color(1f, 0.95f, 0.85f, 1f));
-    private static readonly Sprite MissileBody = new("Projectile/Missile", new Vector2(0.5f, 0.16f), SpriteShape.RoundedRect, new Color(0.55f, 0.6f, 0.58f, 1f))
+    private static readonly Sprite MissileBody = new("Projectile/Missile", new Vector2(0.6f, 0.22f), SpriteShape.RoundedRect, new Color(0.55f, 0.6f, 0.58f, 1f))
     {
         outline = new Color(0.15f, 0.17f, 0.16f, 1f),
     };
-    private static readonly Sprite MissileNose = new("Projectile/MissileNose", new Vector2(0.16f, 0.16f), SpriteShape.Triangle, new Color(0.9f, 0.25f, 0.2f, 1f));
+    private static readonly Sprite MissileNose = new("Projectile/MissileNose", new Vector2(0.22f, 0.22f), SpriteShape.Triangle, new Color(0.9f, 0.25f, 0.2f, 1f));
 
     public static Template For(PoolType kind) => kind switch
     {
@@ -71,10 +72,10 @@ public static class ProjectileTemplates
         go.AddComponent(new CircleCollider2D { radius = 0.18f });
         var body = go.AddChild("Body", Vector3.Zero);
         body.AddComponent(new SpriteRenderer { sprite = MissileBody, sortingOrder = ProjectileOrder });
-        var nose = go.AddChild("Nose", new Vector3(0.3f, 0f, 0f));
+        var nose = go.AddChild("Nose", new Vector3(0.36f, 0f, 0f));
         nose.transform.localRotation = -90f;
         nose.AddComponent(new SpriteRenderer { sprite = MissileNose, sortingOrder = ProjectileOrder });
-        var trail = go.AddChild("Trail", new Vector3(-0.28f, 0f, 0f));
+        var trail = go.AddChild("Trail", new Vector3(-0.34f, 0f, 0f));
         var smoke = new ParticleEffect { sortingOrder = ProjectileOrder - 1 }.Configure(ParticlePreset.Smoke);
         smoke.loop = true;
         smoke.bursts = [];
@@ -94,6 +95,7 @@ public static class ProjectileTemplates
         go.AddComponent(new CircleCollider2D { radius = 0.14f });
         var sprite = go.AddChild("Sprite", Vector3.Zero).AddComponent(new SpriteRenderer { sprite = Shot, sortingOrder = ProjectileOrder });
         go.AddComponent(new BulletControl { ImBullet = sprite });
+        go.AddComponent(new ProjectileStreak { picture = sprite });
         return go;
     }
 
@@ -103,6 +105,7 @@ public static class ProjectileTemplates
         go.AddComponent(new CircleCollider2D { radius = 0.3f });
         var sprite = go.AddChild("Sprite", Vector3.Zero).AddComponent(new SpriteRenderer { sprite = Boomerang, sortingOrder = ProjectileOrder });
         go.AddComponent(new BulletBoomerang { spBL = sprite });
+        go.AddComponent(new ProjectileStreak { picture = sprite });
         go.AddComponent<DamagePlayer>();
         return go;
     }
