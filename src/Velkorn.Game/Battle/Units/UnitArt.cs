@@ -83,8 +83,8 @@ internal static class UnitArt
     }
 
     public static Sprite Slash(bool player) => player
-        ? Shape("SlashP", 0.5f, 0.8f, SpriteShape.Diamond, "#DDEEFF99", null)
-        : Shape("SlashE", 0.5f, 0.8f, SpriteShape.Diamond, "#FFD0C099", null);
+        ? Shape("SlashP", 0.12f, 0.95f, SpriteShape.Diamond, "#EEF6FFDD", null)
+        : Shape("SlashE", 0.12f, 0.95f, SpriteShape.Diamond, "#FFE0D0DD", null);
 
     public static Sprite Shape(string name, float w, float h, SpriteShape shape, string color, string? outline)
     {

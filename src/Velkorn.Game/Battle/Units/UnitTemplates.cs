@@ -195,11 +195,16 @@ public static class UnitTemplates
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "not a unit kind"),
     };
 
-    /// <summary>A melee blow's area: a short slash over the target that hides itself soon after.</summary>
+    /// <summary>
+    /// A melee blow's area: a short slash over the target that hides itself soon after, a thin
+    /// stroke across the middle of its body leaning the way the blow goes, so the target stays in sight.
+    /// </summary>
     private static Template Zone(PoolType kind, bool player) => new(kind.ToString(), () =>
     {
         var go = new GameObject(kind.ToString());
-        go.AddComponent(new SpriteRenderer { sprite = UnitArt.Slash(player), sortingOrder = BulletSortingOrder, flipX = !player });
+        var slash = go.AddChild("Slash", new Vector3(0f, 0.5f, 0f));
+        slash.transform.localRotation = player ? -35f : 35f;
+        slash.AddComponent(new SpriteRenderer { sprite = UnitArt.Slash(player), sortingOrder = BulletSortingOrder });
         go.AddComponent(new BoxCollider2D { size = new Vector2(0.6f, 1f), offset = new Vector2(0f, 0.5f) });
         if (player) go.AddComponent(new DamagePlayer());
         else go.AddComponent(new DamageEnemy());
