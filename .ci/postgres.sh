@@ -3,6 +3,7 @@
 # PostgreSQL when missing, runs initdb in a fresh temporary folder as an unprivileged user (PostgreSQL
 # refuses root), listens on a unix socket in that folder only, and exports VELKORN_TEST_POSTGRES.
 # `pg_cluster_stop` stops it and deletes the folder. Each run has its own folder and socket.
+# PG_OPTIONS adds server options after ours (a later -c wins): the load bench turns fsync back on.
 
 pg_bin() {
     local d
@@ -36,7 +37,7 @@ pg_cluster_start() {
     "${run[@]}" "$bin/initdb" -D "$PG_DIR/data" -U velkorn --auth=trust -E UTF8 --no-sync >"$PG_DIR/initdb.log" 2>&1 \
         || { cat "$PG_DIR/initdb.log"; return 1; }
     "${run[@]}" "$bin/pg_ctl" -D "$PG_DIR/data" -l "$PG_DIR/server.log" -w -t 60 \
-        -o "-k $PG_DIR -p $port -c listen_addresses='' -c fsync=off -c max_connections=300" start >/dev/null \
+        -o "-k $PG_DIR -p $port -c listen_addresses='' -c fsync=off -c max_connections=300 ${PG_OPTIONS:-}" start >/dev/null \
         || { cat "$PG_DIR/server.log"; return 1; }
     PG_RUN=("${run[@]}")
     PG_BIN=$bin

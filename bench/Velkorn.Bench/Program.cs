@@ -3,6 +3,7 @@ using Velkorn.Bench;
 
 // Runs the benchmarks named on the command line (all of them when none is named).
 if (args is [ColdStartBench.ChildVerb, var childMode, var childFolder]) return ColdStartBench.RunChild(childMode, childFolder);
+if (args is [ServerCloudSaveBench.ServeVerb, var serveUrl]) return ServerCloudSaveBench.Serve(serveUrl);
 
 var all = typeof(IBenchmark).Assembly.GetTypes()
     .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
