@@ -44,27 +44,79 @@ internal sealed class DesktopOnline : IAsyncDisposable
     /// Starts the embedded server on the thread pool, so the window opens meanwhile (or reads the
     /// named server's configuration).
     /// </summary>
-    /// <exception cref="InvalidOperationException">"online.json" cannot be read.</exception>
+    /// <exception cref="InvalidOperationException">"online.json" cannot be read or names no usable server.</exception>
     public static DesktopOnline Begin(string dataFolder)
     {
         var secret = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
-        var configPath = Path.Combine(dataFolder, ConfigFileName);
-        if (File.Exists(configPath))
-        {
-            var text = File.ReadAllText(configPath);
-            GoogleSdkLocalConfig? named;
-            try
-            {
-                named = JsonConvert.DeserializeObject<GoogleSdkLocalConfig>(text);
-            }
-            catch (JsonException e)
-            {
-                throw new InvalidOperationException($"{configPath} is not readable: {e.Message}");
-            }
-            if (!string.IsNullOrEmpty(named?.gameServerBaseUrl)) return new DesktopOnline(null, text, dataFolder);
-        }
+        var named = ReadNamedServer(Path.Combine(dataFolder, ConfigFileName));
+        if (named != null) return new DesktopOnline(null, named, dataFolder);
         return new DesktopOnline(Task.Run(() => StartEmbedded(dataFolder, secret)), null, dataFolder);
     }
+
+    /// <summary>
+    /// The configuration the game gets for the server that "online.json" names, written afresh from what was
+    /// read, so that the game reads exactly the values checked here; null when there is no such file or it names
+    /// no server (the embedded one then runs).
+    /// </summary>
+    /// <exception cref="InvalidOperationException">
+    /// The file cannot be read, is not UTF-8 JSON of the configuration, or names a server without an http(s)
+    /// address, app id or secret; the message names the file and says which.
+    /// </exception>
+    internal static string? ReadNamedServer(string path)
+    {
+        string text;
+        try
+        {
+            if (!File.Exists(path)) return null;
+            // Strict decoding: a damaged byte in the address must stop the start, not become another address.
+            using var reader = new StreamReader(path, StrictUtf8, detectEncodingFromByteOrderMarks: true);
+            text = reader.ReadToEnd();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.DecoderFallbackException)
+        {
+            throw new InvalidOperationException($"{path} cannot be read: {e.Message}", e);
+        }
+
+        GoogleSdkLocalConfig? named;
+        try
+        {
+            named = JsonConvert.DeserializeObject<GoogleSdkLocalConfig>(text, ConfigJson);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidOperationException($"{path} is not readable: {e.Message}", e);
+        }
+        if (string.IsNullOrEmpty(named?.gameServerBaseUrl)) return null;
+        if (!IsServerAddress(named.gameServerBaseUrl))
+        {
+            throw new InvalidOperationException(
+                $"{path}: gameServerBaseUrl is not an http or https address without query or fragment (such as https://game.example.com).");
+        }
+        if (string.IsNullOrEmpty(named.appId)) throw new InvalidOperationException($"{path} names a server but no appId.");
+        if (string.IsNullOrEmpty(named.appSecret)) throw new InvalidOperationException($"{path} names a server but no appSecret.");
+        return JsonConvert.SerializeObject(named);
+    }
+
+    private static readonly System.Text.Encoding StrictUtf8 = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true);
+
+    // As the game reads its configuration: no metadata or type names, a shallow document.
+    private static readonly JsonSerializerSettings ConfigJson = new()
+    {
+        MetadataPropertyHandling = MetadataPropertyHandling.Ignore,
+        TypeNameHandling = TypeNameHandling.None,
+        MaxDepth = 16,
+    };
+
+    /// <summary>
+    /// An absolute http(s) address the game can put its paths after: a host, no query or fragment (which would
+    /// swallow the paths), and no blank, control or surrogate character that the address parser would drop or escape.
+    /// </summary>
+    internal static bool IsServerAddress(string url) =>
+        url.All(c => c > ' ' && !char.IsControl(c) && !char.IsWhiteSpace(c) && !char.IsSurrogate(c) && c != '\uFFFD')
+        && Uri.TryCreate(url, UriKind.Absolute, out var uri)
+        && uri.Scheme is "http" or "https"
+        && uri.Host.Length > 0
+        && !url.Contains('?') && !url.Contains('#');
 
     private static async Task<Embedded> StartEmbedded(string dataFolder, string appSecret)
     {
