@@ -13,16 +13,16 @@ using Velkorn.Server;
 namespace Velkorn.Bench;
 
 /// <summary>
-/// Signed 6 KB cloud saves from concurrent players against the server program run as processes of its own on
-/// loopback, one configuration after another in one run, each on a fresh database: the bare signed endpoint
-/// "/api/v1/bench/save-echo" (the same body read and checked, nothing stored: the ceiling of the server and of this
-/// client) on one and on two processes, the SQLite store, PostgreSQL behind one process and behind two processes on
-/// two ports sharing a SessionKey (the players split over both). Every round of configurations runs twice, back to
-/// back, since the machine is shared. After each configuration every player's last acknowledged save is read back
-/// (through the other process where there are two) and counted lost when the stored one is older.
-/// PostgreSQL comes from <see cref="PostgresVariable"/> (bench/server-cloud-save.sh starts a throw-away cluster).
-/// Goals: PostgreSQL on two processes serves at least 1.5 times the saves of one; SQLite at least half the bare rate;
-/// none failed, none lost.
+/// Signed 6 KB cloud saves from concurrent players against server processes of their own on loopback (this program
+/// started again with <see cref="ServeVerb"/>), one configuration after another in one run, each on a fresh
+/// database: the bare signed endpoint "/api/v1/bench/save-echo" (the same body read and checked, nothing stored:
+/// the ceiling of the server and of this client) on one and on two processes, the SQLite store, PostgreSQL behind
+/// one process and behind two processes on two ports sharing a SessionKey (the players split over both), and the
+/// PostgreSQL pair again without waiting for the commit's flush. The round runs twice, back to back, since the
+/// machine is shared. After each configuration every player's last acknowledged save is read back (through the
+/// other process where there are two) and counted lost when the stored one is older. PostgreSQL comes from
+/// <see cref="PostgresVariable"/> (bench/server-cloud-save.sh starts a throw-away cluster). Goals: PostgreSQL on two
+/// processes serves at least 1.5 times the saves of one; SQLite at least half the bare rate; none failed, none lost.
 /// </summary>
 public sealed class ServerCloudSaveBench : IBenchmark
 {
@@ -80,15 +80,24 @@ public sealed class ServerCloudSaveBench : IBenchmark
 
     private enum Store { None, Sqlite, Postgres }
 
-    private sealed record Config(string Label, Store Store, int Processes);
+    /// <param name="NoCommitWait">The database's commits answer before their WAL reaches the disk (synchronous_commit off
+    /// for the bench database only): shows what waiting for the flush costs.</param>
+    private sealed record Config(string Label, Store Store, int Processes, bool NoCommitWait = false);
+
+    private static readonly Config BareOne = new("bare echo, 1 process", Store.None, 1);
+    private static readonly Config SqliteOne = new("SQLite, 1 process", Store.Sqlite, 1);
+    private static readonly Config PostgresOne = new("PostgreSQL, 1 process", Store.Postgres, 1);
+    private static readonly Config PostgresTwo = new("PostgreSQL, 2 processes", Store.Postgres, 2);
 
     private static readonly Config[] Configs =
     [
-        new("bare echo, 1 process", Store.None, 1),
+        BareOne,
         new("bare echo, 2 processes", Store.None, 2),
-        new("SQLite, 1 process", Store.Sqlite, 1),
-        new("PostgreSQL, 1 process", Store.Postgres, 1),
-        new("PostgreSQL, 2 processes", Store.Postgres, 2),
+        SqliteOne,
+        PostgresOne,
+        PostgresTwo,
+        new("PostgreSQL, 1 process, no commit wait", Store.Postgres, 1, NoCommitWait: true),
+        new("PostgreSQL, 2 processes, no commit wait", Store.Postgres, 2, NoCommitWait: true),
     ];
 
     public void Run(TextWriter report) => RunAsync(report).GetAwaiter().GetResult();
@@ -105,10 +114,11 @@ public sealed class ServerCloudSaveBench : IBenchmark
         else
             report.WriteLine("PostgreSQL: " + await DescribePostgresAsync(admin));
         report.WriteLine();
-        report.WriteLine("| round | configuration | saves/s | p50 ms | p95 ms | failed | lost | client cores | server cores | database cores | machine busy | db commits | db rollbacks | WAL syncs |");
-        report.WriteLine("| ---: | --- | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: |");
+        report.WriteLine("| round | configuration | saves/s | p50 ms | p95 ms | failed | lost | client cores | server cores | database cores | CPU ms/save | machine busy | other work, cores | db commits/s | db rollbacks/s | WAL syncs/s |");
+        report.WriteLine("| ---: | --- | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: |");
 
         var results = new List<(Config Config, Result Result)>();
+        var waits = new List<string>();
         for (int round = 1; round <= Rounds; round++)
         {
             foreach (var config in configs)
@@ -116,23 +126,39 @@ public sealed class ServerCloudSaveBench : IBenchmark
                 var r = await RunConfigAsync(config, admin, snapshot);
                 results.Add((config, r));
                 report.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"| {round} | {config.Label} | {r.Rate:0} | {r.P50:0.0} | {r.P95:0.0} | {r.Failed} | {r.Lost} | {r.ClientCores:0.0} | {r.ServerCores:0.0} | {Opt(r.DatabaseCores, "0.0")} | {r.MachineBusy:P0} | {Opt(r.Commits, "0")} | {Opt(r.Rollbacks, "0")} | {Opt(r.WalSyncs, "0")} |"));
+                    $"| {round} | {config.Label} | {r.Rate:0} | {r.P50:0.0} | {r.P95:0.0} | {r.Failed} | {r.Lost} | {r.ClientCores:0.0} | {r.ServerCores:0.0} | {Opt(r.DatabaseCores, "0.0")} | {Ours(r) * 1000 / Math.Max(1, r.Rate):0.00} | {r.MachineBusy:P0} | {Math.Max(0, r.MachineBusy * Environment.ProcessorCount - Ours(r)):0.0} | {Opt(r.Commits, "0")} | {Opt(r.Rollbacks, "0")} | {Opt(r.WalSyncs, "0")} |"));
                 if (r.FirstFailure is not null) report.WriteLine($"  first failure: {r.FirstFailure}");
+                if (r.Waits is not null) waits.Add($"| {round} | {config.Label} | {r.Waits} |");
                 report.Flush();
             }
+        }
+
+        if (waits.Count > 0)
+        {
+            report.WriteLine();
+            report.WriteLine("How many of the database's connections were doing what, on average (sampled every 10 ms; \"in transaction, waiting for the server\" is a");
+            report.WriteLine("transaction open while the server process prepares its next statement; \"on CPU\" is running or waiting for a core):");
+            report.WriteLine();
+            report.WriteLine("| round | configuration | connections |");
+            report.WriteLine("| ---: | --- | --- |");
+            foreach (var line in waits) report.WriteLine(line);
         }
 
         double Best(Config c) => results.Where(x => x.Config == c).Max(x => x.Result.Rate);
         long failed = results.Sum(x => x.Result.Failed);
         long lost = results.Sum(x => x.Result.Lost);
-        double sqliteRatio = Best(Configs[2]) / Math.Max(1, Best(Configs[0]));
+        double sqliteRatio = Best(SqliteOne) / Math.Max(1, Best(BareOne));
         var verdict = new StringBuilder(string.Create(CultureInfo.InvariantCulture,
             $"best of {Rounds}: SQLite/bare echo = {sqliteRatio:0.00} (goal >= 0.50)"));
         bool met = sqliteRatio >= 0.5 && failed == 0 && lost == 0;
         if (admin is not null)
         {
-            double scale = Best(Configs[4]) / Math.Max(1, Best(Configs[3]));
-            verdict.Append(string.Create(CultureInfo.InvariantCulture, $", PostgreSQL 2 processes/1 process = {scale:0.00} (goal >= 1.50)"));
+            double scale = Best(PostgresTwo) / Math.Max(1, Best(PostgresOne));
+            var rounds = Enumerable.Range(0, Rounds).Select(i =>
+                (results.Where(x => x.Config == PostgresTwo).ElementAt(i).Result.Rate
+                 / Math.Max(1, results.Where(x => x.Config == PostgresOne).ElementAt(i).Result.Rate)).ToString("0.00", CultureInfo.InvariantCulture));
+            verdict.Append(string.Create(CultureInfo.InvariantCulture,
+                $", PostgreSQL 2 processes/1 process = {scale:0.00} (goal >= 1.50; by round {string.Join(", ", rounds)})"));
             met &= scale >= 1.5;
         }
         verdict.Append(string.Create(CultureInfo.InvariantCulture, $", failed = {failed}, lost saves = {lost} -> {(met ? "MET" : "NOT MET")}"));
@@ -140,13 +166,16 @@ public sealed class ServerCloudSaveBench : IBenchmark
         report.WriteLine(verdict.ToString());
     }
 
+    /// <summary>The cores this bench used: client, servers and database.</summary>
+    private static double Ours(Result r) => r.ClientCores + r.ServerCores + (r.DatabaseCores ?? 0);
+
     private static string Opt(double? value, string format) =>
         value is double v ? v.ToString(format, CultureInfo.InvariantCulture) : "-";
 
     private sealed record Result(
         double Rate, long Failed, long Lost, double P50, double P95, string? FirstFailure,
         double ClientCores, double ServerCores, double? DatabaseCores, double MachineBusy,
-        double? Commits, double? Rollbacks, double? WalSyncs);
+        double? Commits, double? Rollbacks, double? WalSyncs, string? Waits);
 
     private static async Task<Result> RunConfigAsync(Config config, string? admin, string snapshot)
     {
@@ -161,6 +190,7 @@ public sealed class ServerCloudSaveBench : IBenchmark
             {
                 database = "velkorn_bench_" + Guid.NewGuid().ToString("N");
                 await AdminAsync(admin!, $"CREATE DATABASE {database};");
+                if (config.NoCommitWait) await AdminAsync(admin!, $"ALTER DATABASE {database} SET synchronous_commit = off;");
                 connection = new NpgsqlConnectionStringBuilder(admin) { Database = database }.ToString();
             }
             var sessionKey = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
@@ -177,7 +207,7 @@ public sealed class ServerCloudSaveBench : IBenchmark
             }
 
             var save = config.Store != Store.None;
-            await RunPhase(http, players, Warmup, save, snapshot);
+            var warm = await RunPhase(http, players, Warmup, save, snapshot);
             var probe = await Probe.StartAsync(servers, connection);
             var phase = await RunPhase(http, players, Phase, save, snapshot);
             var usage = await probe.StopAsync();
@@ -191,9 +221,9 @@ public sealed class ServerCloudSaveBench : IBenchmark
                     if (await ReadSeqAsync(http, player) < player.Acked) lost++;
                 }
             }
-            return new Result(phase.Rate, phase.Failed, lost, phase.P50, phase.P95, phase.FirstFailure,
+            return new Result(phase.Rate, warm.Failed + phase.Failed, lost, phase.P50, phase.P95, phase.FirstFailure ?? warm.FirstFailure,
                 usage.ClientCores, usage.ServerCores, usage.DatabaseCores, usage.MachineBusy,
-                usage.Commits, usage.Rollbacks, usage.WalSyncs);
+                usage.Commits, usage.Rollbacks, usage.WalSyncs, usage.Waits);
         }
         finally
         {
@@ -276,7 +306,7 @@ public sealed class ServerCloudSaveBench : IBenchmark
         var elapsed = clock.Elapsed.TotalSeconds;
         var all = latencies.SelectMany(l => l).Order().ToArray();
         double P(double q) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(q * all.Length))];
-        return new PhaseResult((ok + failed) / elapsed, ok, failed, P(0.5), P(0.95), firstFailure);
+        return new PhaseResult(ok / elapsed, ok, failed, P(0.5), P(0.95), firstFailure);
     }
 
     /// <summary>The sequence number of the player's stored save, read through the other process; 0 when there is none.</summary>
@@ -369,6 +399,8 @@ public sealed class ServerCloudSaveBench : IBenchmark
         private int postmaster;
         private long databaseTicks;
         private (long Commits, long Rollbacks, long WalSyncs) stats;
+        private readonly CancellationTokenSource stopSampling = new();
+        private Task<Dictionary<string, long>>? sampler;
 
         private Probe(List<ServerProcess> servers, string? connection)
         {
@@ -385,23 +417,78 @@ public sealed class ServerCloudSaveBench : IBenchmark
                 probe.postmaster = await PostmasterAsync(connection);
                 probe.databaseTicks = TreeTicks(probe.postmaster);
                 probe.stats = await StatsAsync(connection);
+                probe.sampler = SampleAsync(connection, probe.stopSampling.Token);
             }
             return probe;
         }
 
-        public async Task<(double ClientCores, double ServerCores, double? DatabaseCores, double MachineBusy, double? Commits, double? Rollbacks, double? WalSyncs)> StopAsync()
+        public async Task<(double ClientCores, double ServerCores, double? DatabaseCores, double MachineBusy, double? Commits, double? Rollbacks, double? WalSyncs, string? Waits)> StopAsync()
         {
             var seconds = clock.Elapsed.TotalSeconds;
+            string? waits = null;
+            if (sampler is not null)
+            {
+                stopSampling.Cancel();
+                var tally = await sampler;
+                var samples = Math.Max(1, tally.GetValueOrDefault(SampleCount));
+                tally.Remove(SampleCount);
+                waits = string.Join(", ", tally.OrderByDescending(t => t.Value).Take(5)
+                    .Select(t => string.Create(CultureInfo.InvariantCulture, $"{t.Key} {(double)t.Value / samples:0.0}")));
+            }
             var clientCores = (Process.GetCurrentProcess().TotalProcessorTime - client).TotalSeconds / seconds;
             var serverCores = servers.Select((s, i) => (s.CpuTime - server[i]).TotalSeconds).Sum() / seconds;
             var (busy, total) = MachineTicks();
             var machineBusy = total > machine.Total ? (double)(busy - machine.Busy) / (total - machine.Total) : 0;
-            if (connection is null) return (clientCores, serverCores, null, machineBusy, null, null, null);
+            if (connection is null) return (clientCores, serverCores, null, machineBusy, null, null, null, null);
             var databaseCores = postmaster > 0 ? (TreeTicks(postmaster) - databaseTicks) / 100.0 / seconds : (double?)null;
             var now = await StatsAsync(connection);
             return (clientCores, serverCores, databaseCores, machineBusy,
-                (now.Commits - stats.Commits) / seconds, (now.Rollbacks - stats.Rollbacks) / seconds, (now.WalSyncs - stats.WalSyncs) / seconds);
+                (now.Commits - stats.Commits) / seconds, (now.Rollbacks - stats.Rollbacks) / seconds, (now.WalSyncs - stats.WalSyncs) / seconds, waits);
         }
+
+        /// <summary>Tallies the state of the bench database's connections every 10 ms until stopped.</summary>
+        private static async Task<Dictionary<string, long>> SampleAsync(string connection, CancellationToken stop)
+        {
+            var tally = new Dictionary<string, long>(StringComparer.Ordinal);
+            await using var conn = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(connection) { Pooling = false }.ToString());
+            await conn.OpenAsync(CancellationToken.None);
+            await using var cmd = new NpgsqlCommand("""
+                SELECT state, wait_event_type, wait_event FROM pg_stat_activity
+                WHERE datname = current_database() AND pid <> pg_backend_pid() AND backend_type = 'client backend';
+                """, conn);
+            while (!stop.IsCancellationRequested)
+            {
+                tally[SampleCount] = tally.GetValueOrDefault(SampleCount) + 1;
+                await using (var r = await cmd.ExecuteReaderAsync(CancellationToken.None))
+                {
+                    while (await r.ReadAsync(CancellationToken.None))
+                    {
+                        var key = Describe(r.IsDBNull(0) ? "" : r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2));
+                        tally[key] = tally.GetValueOrDefault(key) + 1;
+                    }
+                }
+                try
+                {
+                    await Task.Delay(10, stop);
+                }
+                catch (OperationCanceledException)
+                {
+                    break;
+                }
+            }
+            return tally;
+        }
+
+        private const string SampleCount = "";
+
+        private static string Describe(string state, string? type, string? wait) => (state, type, wait) switch
+        {
+            ("idle", "Client", "ClientRead") => "idle in the pool",
+            ("idle in transaction", "Client", "ClientRead") => "in transaction, waiting for the server",
+            ("active", null, _) => "on CPU",
+            (_, "Client", "ClientWrite") => "sending to the server",
+            _ => $"{state}: {type}/{wait}",
+        };
 
         private static async Task<int> PostmasterAsync(string connection)
         {
