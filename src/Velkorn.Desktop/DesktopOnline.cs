@@ -111,7 +111,7 @@ internal sealed class DesktopOnline : IAsyncDisposable
     /// An absolute http(s) address the game can put its paths after: a host, no query or fragment (which would
     /// swallow the paths), and no blank, control or surrogate character that the address parser would drop or escape.
     /// </summary>
-    internal static bool IsServerAddress(string url) =>
+    private static bool IsServerAddress(string url) =>
         url.All(c => c > ' ' && !char.IsControl(c) && !char.IsWhiteSpace(c) && !char.IsSurrogate(c) && c != '\uFFFD')
         && Uri.TryCreate(url, UriKind.Absolute, out var uri)
         && uri.Scheme is "http" or "https"

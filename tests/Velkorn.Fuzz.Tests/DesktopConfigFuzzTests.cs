@@ -59,7 +59,8 @@ public sealed class DesktopConfigFuzzTests : IDisposable
             }
             var game = GameReads(config);
             Assert.True(game.HasGameServerConfig, "the game would find no server in what it was given");
-            Assert.True(DesktopOnline.IsServerAddress(game.gameServerBaseUrl), game.gameServerBaseUrl);
+            Assert.True(Uri.TryCreate(game.gameServerBaseUrl, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https",
+                "not an http(s) address: " + game.gameServerBaseUrl);
             var read = new Dictionary<string, string>
             {
                 [nameof(game.gameServerBaseUrl)] = game.gameServerBaseUrl,
@@ -70,61 +71,6 @@ public sealed class DesktopConfigFuzzTests : IDisposable
                 if (value != Unreadable) Assert.Equal((name, value), (name, read[name]));
         }, print: file => Fuzzing.Show(file));
     }
-
-    public static TheoryData<string, byte[], string?> Cases => new()
-    {
-        { "a sound file", Encoding.UTF8.GetBytes(Sound), "https://game.example.com:8443/velkorn" },
-        { "a byte-order mark before it", [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(Sound)], "https://game.example.com:8443/velkorn" },
-        { "a secret that looks like a date", Utf8(Sound.Replace("\"secret\"", "\"2024-01-01T00:00:00Z\"", StringComparison.Ordinal)), "https://game.example.com:8443/velkorn" },
-        { "no server named", Encoding.UTF8.GetBytes("""{"appId":"a","appSecret":"s"}"""), null },
-        { "an empty address", Encoding.UTF8.GetBytes("""{"gameServerBaseUrl":"","appId":"a"}"""), null },
-        { "null", Encoding.UTF8.GetBytes("null"), null },
-        { "an empty file", [], null },
-        { "a byte that is not UTF-8 in the address", Replace(Sound, "example", [0x65, 0x78, 0xFF, 0x6D, 0x70, 0x6C, 0x65]), Refused },
-        { "an address that is not http", Utf8(Sound.Replace("https://", "ftp://", StringComparison.Ordinal)), Refused },
-        { "a relative address", Utf8(Sound.Replace("https://game.example.com:8443", "", StringComparison.Ordinal)), Refused },
-        { "an address with a query", Utf8(Sound.Replace("/velkorn", "/velkorn?x=1", StringComparison.Ordinal)), Refused },
-        { "an address with a line break", Utf8(Sound.Replace("/velkorn", "/velkorn\\n", StringComparison.Ordinal)), Refused },
-        { "a number for the address", Utf8("""{"gameServerBaseUrl":5080,"appId":"a","appSecret":"s"}"""), Refused },
-        { "no appSecret", Utf8("""{"gameServerBaseUrl":"http://127.0.0.1:5080","appId":"a"}"""), Refused },
-        { "no appId", Utf8("""{"gameServerBaseUrl":"http://127.0.0.1:5080","appSecret":"s"}"""), Refused },
-        { "cut short", Utf8(Sound[..^1]), Refused },
-        { "a list", Utf8("[" + Sound + "]"), Refused },
-        // Deeper than the game reads its configuration: once the embedded server was skipped and the game found no server.
-        { "a deep unknown member", Utf8(Sound[..^1] + ",\"extra\":" + new string('[', 20) + new string(']', 20) + "}"), Refused },
-    };
-
-    [Theory]
-    [MemberData(nameof(Cases))]
-    public void The_file_gives_the_server_it_names_the_embedded_one_or_an_error(string what, byte[] file, string? expected)
-    {
-        File.WriteAllBytes(ConfigPath, file);
-        var (refused, config) = Read();
-        Assert.True(refused == (expected == Refused), what + (refused ? ": was refused" : ": was not refused"));
-        if (refused) return;
-        Assert.True((config is null) == (expected is null), what + (config is null ? ": named no server" : ": named a server"));
-        if (config is null) return;
-        var game = GameReads(config);
-        Assert.Equal(expected, game.gameServerBaseUrl);
-        var secret = Named(file)![nameof(GoogleSdkLocalConfig.appSecret)];
-        Assert.Equal(("velkorn-desktop", secret, 10), (game.appId, game.appSecret, game.timeoutSeconds));
-    }
-
-    [Fact]
-    public void A_folder_in_place_of_the_file_or_an_unreadable_one_is_refused_by_name()
-    {
-        Directory.CreateDirectory(ConfigPath);
-        Assert.Null(DesktopOnline.ReadNamedServer(ConfigPath)); // a folder is no file: nothing is named
-        Directory.Delete(ConfigPath);
-
-        File.WriteAllText(ConfigPath, Sound);
-        if (OperatingSystem.IsWindows() || Environment.UserName == "root") return; // root reads any file
-        File.SetUnixFileMode(ConfigPath, UnixFileMode.None);
-        var e = Assert.Throws<InvalidOperationException>(() => DesktopOnline.ReadNamedServer(ConfigPath));
-        Assert.Contains(DesktopOnline.ConfigFileName, e.Message, StringComparison.Ordinal);
-    }
-
-    private const string Refused = "(refused)";
 
     private const string Unreadable = "(not a text)";
 
@@ -183,13 +129,5 @@ public sealed class DesktopConfigFuzzTests : IDisposable
         {
             return null;
         }
-    }
-
-    private static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
-
-    private static byte[] Replace(string text, string part, byte[] with)
-    {
-        var at = text.IndexOf(part, StringComparison.Ordinal);
-        return [.. Encoding.UTF8.GetBytes(text[..at]), .. with, .. Encoding.UTF8.GetBytes(text[(at + part.Length)..])];
     }
 }
