@@ -1,3 +1,5 @@
+using System.Collections;
+using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Velkorn.Engine;
@@ -38,7 +40,9 @@ internal static class ContentJson
         ArgumentNullException.ThrowIfNull(json);
         try
         {
-            return JsonSerializer.Deserialize<T>(json, Options) ?? throw Fault(resource, "$", "the document is null");
+            var document = JsonSerializer.Deserialize<T>(json, Options) ?? throw Fault(resource, "$", "the document is null");
+            RefuseNullEntries(document, "$", resource);
+            return document;
         }
         catch (JsonException e)
         {
@@ -53,6 +57,39 @@ internal static class ContentJson
         {
             // Text that cannot be UTF-8 (a lone surrogate) fails before any JSON is read.
             throw new InvalidDataException($"Content \"{resource}\" at $: {e.Message}", e);
+        }
+    }
+
+    /// <summary>
+    /// The reader keeps a null written as a list entry (nullable annotations cover members only),
+    /// and every table takes its entries as records: a null entry is a fault at its path.
+    /// </summary>
+    private static void RefuseNullEntries(object node, string path, string resource)
+    {
+        foreach (var property in node.GetType().GetProperties(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (property.GetIndexParameters().Length > 0) continue;
+            Visit(property.GetValue(node), $"{path}.{property.Name}", resource);
+        }
+    }
+
+    private static void Visit(object? value, string path, string resource)
+    {
+        switch (value)
+        {
+            case null or string:
+                return;
+            case IList list:
+                for (var i = 0; i < list.Count; i++)
+                {
+                    if (list[i] == null) throw Fault(resource, $"{path}[{i}]", "the entry is null");
+                    Visit(list[i], $"{path}[{i}]", resource);
+                }
+                return;
+            default:
+                if (value.GetType().Assembly == typeof(ContentJson).Assembly && value.GetType().IsClass)
+                    RefuseNullEntries(value, path, resource);
+                return;
         }
     }
 

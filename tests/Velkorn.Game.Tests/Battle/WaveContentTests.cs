@@ -67,6 +67,8 @@ public class WaveContentTests
     [InlineData("""{"maps":[{"listTurnEnemy":[{"timeTurn":5,"listEnemy":[{"typeEnemy":"Ice","numEnemy":2.5}]}]}]}""", "at $.maps[0].listTurnEnemy[0].listEnemy[0].numEnemy", "could not be converted")]
     [InlineData("""{"maps":[{"listTurnEnemy":[{"timeTurn":5,"listEnemy":[{"typeEnemy":"Ice","Level":0}]}]}]}""", "at $.maps[0].listTurnEnemy[0].listEnemy[0]", "'numEnemy'")]
     [InlineData("""{"maps":[{"listTurnEnemy":[{"timeTurn":5,"listEnemy":[]}]}]}""", "at $.maps[0].listTurnEnemy[0]", "neither enemies nor a boss")]
+    [InlineData("""{"maps":[null]}""", "at $.maps[0]", "the entry is null")]
+    [InlineData("""{"maps":[{"listTurnEnemy":[{"timeTurn":5,"listEnemy":[{"typeEnemy":"Ice","numEnemy":2,"Level":1},null]}]}]}""", "at $.maps[0].listTurnEnemy[0].listEnemy[1]", "the entry is null")]
     [InlineData("""{"maps":[{"listTurnEnemy":[{"timeTurn":5,"isBoss":true}]}]}""", "at $.maps[0].listTurnEnemy[0]", "has a boss but no \"turnBoss\"")]
     [InlineData("""{"maps":[{"listTurnEnemy":[{"timeTurn":5,"isBos":true}]}]}""", "at $.maps[0].listTurnEnemy[0].isBos", "could not be mapped")]
     [InlineData("""{"maps":[{"listTurnEnemy":[{"timeTurn":"soon","listEnemy":[{"typeEnemy":"Ice"}]}]}]}""", "at $.maps[0].listTurnEnemy[0].timeTurn", "could not be converted")]

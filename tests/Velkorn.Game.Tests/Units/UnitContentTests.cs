@@ -26,6 +26,7 @@ public class UnitContentTests
     [InlineData("{\"enemies\": [{\"kind\": \"EnemyGun\", " + Tuning + ", \"forceYBL\": \"high\", \"stats\": {" + Stats + "}}]}", "at $.enemies[0].forceYBL", "could not be converted")]
     [InlineData("{\"enemies\": [{\"kind\": \"Dragon\", " + Tuning + ", \"forceYBL\": 2, \"stats\": {" + Stats + "}}]}", "at $.enemies[0].kind", "unknown PoolType \"Dragon\"")]
     [InlineData("{\"enemies\": [{\"kind\": \"EnemyGun\", " + Tuning + ", \"forceYBL\": 2, \"stats\": {\"HealthDefeault\": 10}}]}", "at $.enemies[0].stats", "'DamageDefault'")]
+    [InlineData("{\"enemies\": [null]}", "at $.enemies[0]", "the entry is null")]
     public void A_damaged_enemy_table_fails_naming_the_resource_and_the_path(string json, string path, string reason)
     {
         var e = Assert.Throws<InvalidDataException>(() => UnitContent.ParseEnemies(json));
@@ -37,6 +38,7 @@ public class UnitContentTests
     [InlineData("{\"kinds\": [{\"soldierType\": 7, " + Tuning + ", \"forceYBL\": 2}], \"stats\": []}", "at $.kinds[0].soldierType", "unknown SoldierType 7")]
     [InlineData("{\"kinds\": [{\"soldierType\": 0, " + Tuning + ", \"forceYBL\": 2}, {\"soldierType\": 0, " + Tuning + ", \"forceYBL\": 2}], \"stats\": []}", "at $.kinds[1].soldierType", "listed twice")]
     [InlineData("{\"kinds\": []}", "at $", "'stats'")]
+    [InlineData("{\"kinds\": [], \"stats\": [null]}", "at $.stats[0]", "the entry is null")]
     [InlineData("{\"kinds\": [], \"stats\": [{\"typePack\": 0, \"soldierType\": 0, " + Stats + ", \"CritIce\": 0, \"CritPunch\": 0, \"ColorSol\": \"blue\"}]}", "at $.stats[0].ColorSol", "is not a #RRGGBB colour")]
     [InlineData("{\"kinds\": [], \"stats\": [{\"typePack\": 0, \"soldierType\": 0, " + Stats + ", \"CritIce\": 0, \"CritPunch\": 0, \"ColorSol\": null}]}", "at $.stats[0].ColorSol", "null")]
     public void A_damaged_soldier_table_fails_naming_the_resource_and_the_path(string json, string path, string reason)
