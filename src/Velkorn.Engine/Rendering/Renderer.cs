@@ -111,11 +111,15 @@ public sealed class TextMesh : Renderer
     /// <summary>A rim drawn around the letters so they read on any background; fades with <see cref="Renderer.color"/>.</summary>
     public Color? outline;
 
-    private static readonly Vector2[] RimOffsets =
+    /// <summary>Where the rim's copies of the letters go, in rim widths; UI text draws its rim the same way.</summary>
+    internal static readonly Vector2[] RimOffsets =
     [
         new(-1f, 0f), new(1f, 0f), new(0f, -1f), new(0f, 1f),
         new(-0.7f, -0.7f), new(0.7f, -0.7f), new(-0.7f, 0.7f), new(0.7f, 0.7f),
     ];
+
+    /// <summary>The rim's width as a share of the letter height.</summary>
+    internal const float RimWidth = 0.08f;
 
     public override void Collect(DrawList list)
     {
@@ -137,7 +141,7 @@ public sealed class TextMesh : Renderer
         {
             var under = command;
             under.color = new Color(rim.r, rim.g, rim.b, rim.a * color.a);
-            var width = command.size.Y * 0.08f;
+            var width = command.size.Y * RimWidth;
             foreach (var offset in RimOffsets)
             {
                 under.position = command.position + offset * width;

@@ -107,4 +107,45 @@ public sealed class CanvasDrawTests
         Assert.Equal(0.25f, cmds[1].fill);
         Assert.Equal(0.5f, cmds[1].color.a, 4);
     }
+
+    [Fact]
+    public void An_outlined_label_draws_its_rim_under_each_line_and_fades_with_it()
+    {
+        using var ui = new UiHost(1280, 720);
+        var canvas = ScreenCanvas();
+        var panel = ImageBox(canvas, "Panel", 300, 150, 600, 300);
+        panel.gameObject.AddComponent(new CanvasGroup { alpha = 0.5f });
+        var label = Box(panel.rectTransform, "Label", 0, 0, 600, 300).gameObject.AddComponent<Text>();
+        label.text = "64\n8";
+        label.fontSize = 30;
+        label.color = new Color(1f, 0.5f, 0f, 1f);
+        var rim = new Color(0.1f, 0.05f, 0f, 0.8f);
+        label.outline = rim;
+
+        var list = new DrawList();
+        RenderRegistry.Collect(list);
+        var texts = list.ScreenCommands.ToArray().Where(c => c.kind == DrawKind.Text).ToArray();
+
+        // Each line: its rim's copies, then the letters on top, centred among them.
+        Assert.Equal(2 * 9, texts.Length);
+        foreach (var line in new[] { texts[..9], texts[9..] })
+        {
+            var letters = line[^1];
+            Assert.Equal(new Color(1f, 0.5f, 0f, 0.5f), letters.color);
+            Assert.All(line[..^1], c =>
+            {
+                Assert.Equal(letters.text, c.text);
+                Assert.Equal(new Color(rim.r, rim.g, rim.b, rim.a * 0.5f), c.color);
+                var off = Vector2.Distance(c.position, letters.position);
+                Assert.InRange(off, letters.size.Y * 0.04f, letters.size.Y * 0.12f);
+            });
+            Assert.Equal(letters.position.X, line[..^1].Average(c => c.position.X), 3);
+            Assert.Equal(letters.position.Y, line[..^1].Average(c => c.position.Y), 3);
+        }
+
+        label.outline = null;
+        list = new DrawList();
+        RenderRegistry.Collect(list);
+        Assert.Equal(2, list.ScreenCommands.ToArray().Count(c => c.kind == DrawKind.Text));
+    }
 }

@@ -35,6 +35,8 @@ public sealed class Text : Graphic
     public float lineSpacing = 1f;
     /// <summary>Extra advance per character in hundredths of the font size (negative tightens).</summary>
     public float characterSpacing;
+    /// <summary>A rim drawn around the letters so they read on any background; fades with the text.</summary>
+    public Color? outline;
 
     /// <summary>Widest line with no wrapping (explicit line breaks only).</summary>
     public float preferredWidth => Preferred(_text, float.PositiveInfinity).X;
@@ -168,7 +170,7 @@ public sealed class Text : Graphic
             if (c.a <= 0f) continue;
             var x = r.xMin + (r.width - p.lineWidth) * h + p.x + p.width / 2f;
             var y = top - p.line * lineHeight - lineHeight / 2f;
-            list.Add(new DrawCommand
+            var command = new DrawCommand
             {
                 kind = DrawKind.Text,
                 screenSpace = !space.world,
@@ -182,7 +184,22 @@ public sealed class Text : Graphic
                 color = c,
                 fill = 1f,
                 clip = clip,
-            });
+            };
+            if (outline is { } rim) AddRim(list, command, rim);
+            list.Add(command);
+        }
+    }
+
+    // Copies of the letters in the rim's colour around them, drawn first, as world text does.
+    private static void AddRim(DrawList list, DrawCommand letters, Color rim)
+    {
+        var under = letters;
+        under.color = new Color(rim.r, rim.g, rim.b, rim.a * letters.color.a);
+        var width = letters.size.Y * TextMesh.RimWidth;
+        foreach (var offset in TextMesh.RimOffsets)
+        {
+            under.position = letters.position + offset * width;
+            list.Add(under);
         }
     }
 
