@@ -73,6 +73,7 @@ public static class BoardTemplates
         level.fontStyle = FontStyle.Bold;
         level.alignment = TextAnchor.MiddleCenter;
         level.enableWordWrapping = false;
+        level.outline = BoardArt.NumberRim;
 
         // The empty cell's slot, outside the gear's visual so it shows while the cell is empty.
         var slot = new GameObject("Slot");
@@ -142,6 +143,7 @@ public static class BoardTemplates
         level.fontStyle = FontStyle.Bold;
         level.alignment = TextAnchor.MiddleCenter;
         level.enableWordWrapping = false;
+        level.outline = BoardArt.NumberRim;
         var coin = Child<Image>(face, "Coin", new Vector2(-34, -78), new Vector2(30, 30));
         coin.sprite = CoinIcon;
         coin.raycastTarget = false;
@@ -179,6 +181,7 @@ public static class BoardTemplates
         level.fontStyle = FontStyle.Bold;
         level.alignment = TextAnchor.MiddleCenter;
         level.enableWordWrapping = false;
+        level.outline = BoardArt.NumberRim;
         var icon = go.AddComponent(new draggingIcon { imGear = back, imItem = picture, txtLevel = level });
         go.SetActive(false);
         return icon;

@@ -46,6 +46,44 @@ public class BoardLookTests
         Assert.InRange(Contrast(Track(gear).sprite!.outline!.Value, track), LeastContrast, 21);
     }
 
+    /// <summary>Every energy level with a colour of its own, and one past them (white).</summary>
+    public static TheoryData<string, int> WheelsAndLevels()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (var wheel in Wheels)
+            for (var level = 1; level <= 7; level++) data.Add(wheel, level);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(WheelsAndLevels))]
+    public void An_energy_gears_number_reads_on_every_wheel_in_its_levels_colour(string wheel, int level)
+    {
+        using var f = new BoardFixture();
+        var number = f.Place(0, 1, typeGear.EnergyNumber, level).txtLevel!;
+        Assert.True(number.gameObject.activeInHierarchy);
+        Assert.Equal(GameControl.ColorOfLevel(level), number.color);
+        // The number or its rim stands out on the wheel, and the number from its rim.
+        var rim = Assert.NotNull(number.outline);
+        Assert.InRange(Math.Max(Contrast(number.color, Wheel(wheel)), Contrast(rim, Wheel(wheel))), LeastContrast, 21);
+        Assert.InRange(Contrast(number.color, rim), LeastContrast, 21);
+    }
+
+    [Fact]
+    public void Energy_numbers_on_cards_and_the_drag_icon_have_the_wheels_rim()
+    {
+        using var f = new BoardFixture();
+        var card = Card(typeGear.EnergyNumber, 6, 10);
+        card.SetInforBuyGear(typeGear.EnergyNumber, 6, 10);
+        var icon = BoardTemplates.DragIcon(new GameObject("Canvas").transform);
+        icon.SetImItem(typeGear.EnergyNumber, 6, null);
+        foreach (var number in new[] { card.txtLevel!, icon.txtLevel! })
+        {
+            Assert.Equal(("64", GameControl.ColorOfLevel(6)), (number.text, number.color));
+            Assert.Equal(f.Place(0, 1, typeGear.EnergyNumber, 6).txtLevel!.outline, number.outline);
+        }
+    }
+
     [Fact]
     public void The_gauge_fills_as_energy_gathers_empties_at_the_attack_and_shows_only_on_fighting_gears()
     {

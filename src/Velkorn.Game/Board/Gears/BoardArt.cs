@@ -72,6 +72,12 @@ public static class BoardArt
     /// <summary>Radius of the merge ring: outside the wheel's teeth and the drag icon over it.</summary>
     public const float MergeRingRadius = 0.62f;
 
+    /// <summary>
+    /// The dark rim around an energy gear's number (on its wheel, card and drag icon): the level
+    /// colours keep their hue, and yellow or orange on brass still reads by its rim.
+    /// </summary>
+    public static readonly Color NumberRim = new(0.08f, 0.06f, 0.05f, 1f);
+
     public static Sprite Tooth { get; } = new("Board/Tooth", new Vector2(0.2f, 0.22f), SpriteShape.RoundedRect, Color.White);
 
     public static Sprite Hub { get; } = new("Board/Hub", new Vector2(0.18f, 0.18f), SpriteShape.Circle, new Color(0.25f, 0.2f, 0.14f, 1f));
