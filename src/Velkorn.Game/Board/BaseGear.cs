@@ -34,6 +34,8 @@ public class BaseGear : Behaviour
     public GameObject? imLock;
     /// <summary>The ring shown around the wheel while a held gear or card would merge into this one.</summary>
     public GameObject? mergeMark;
+    /// <summary>The arrows shown around the wheel while the held gear would trade places with this one.</summary>
+    public GameObject? swapMark;
     public int sortingOrderBase;
     public Sprite? imEngine;
     public Canvas? cvItem;
@@ -196,6 +198,13 @@ public class BaseGear : Behaviour
 
     public bool IsMergeMarked => mergeMark is { activeSelf: true };
 
+    public void SetSwapMark(bool marked)
+    {
+        if (swapMark != null && swapMark.activeSelf != marked) swapMark.SetActive(marked);
+    }
+
+    public bool IsSwapMarked => swapMark is { activeSelf: true };
+
     /// <summary>An energy gear of this level dropped here would merge: the cell holds an energy gear of that level and takes drops.</summary>
     public bool TakesMerge(int level) => isActive && !isRoot && !isLock && typeGear == typeGear.EnergyNumber && LevelGear == level;
 
@@ -206,6 +215,24 @@ public class BaseGear : Behaviour
         if (!EngineObject.Alive(control)) return;
         foreach (var cell in control!.gears)
             if (EngineObject.Alive(cell)) cell.SetMergeMark(cell == target);
+    }
+
+    /// <summary>Marks the one cell the held board gear would trade places with, or none.</summary>
+    public static void MarkSwapTarget(BaseGear? target)
+    {
+        var control = GameControl.Instance;
+        if (!EngineObject.Alive(control)) return;
+        foreach (var cell in control!.gears)
+            if (EngineObject.Alive(cell)) cell.SetSwapMark(cell == target);
+    }
+
+    /// <summary>What releasing this cell's gear over <paramref name="cell"/> does.</summary>
+    public BoardDrop DropOnto(BaseGear? cell)
+    {
+        if (cell == null || cell == this || cell.isRoot || cell.isLock) return BoardDrop.None;
+        // An empty cell keeps a hidden kind: it is moved into, never merged or traded with.
+        if (!cell.isActive) return BoardDrop.Move;
+        return typeGear == typeGear.EnergyNumber && cell.TakesMerge(LevelGear) ? BoardDrop.Merge : BoardDrop.Swap;
     }
 
     public void SetRotateLeft(bool rotateLeft) => isRotateLeft = rotateLeft;
@@ -388,12 +415,20 @@ public class BaseGear : Behaviour
 
     public override void OnMouseDrag()
     {
-        if (!isDragging || !CanDrag || !TryPointerWorld(out var world)) return;
+        if (TryPointerWorld(out var world)) HoldAt(world);
+    }
+
+    /// <summary>Moves the held gear to a world point and marks what releasing it there would do.</summary>
+    public void HoldAt(Vector3 world)
+    {
+        if (!isDragging || !CanDrag) return;
         if (ParentGear != null) ParentGear.transform.position = new Vector3(world.X, world.Y, 0f);
         var nearest = FindNearestGear();
         WhitenAll();
         if (nearest != null && nearest != this && !nearest.isRoot) nearest.SetHighlight(true);
-        MarkMergeTarget(nearest != null && nearest != this && typeGear == typeGear.EnergyNumber && nearest.TakesMerge(LevelGear) ? nearest : null);
+        var drop = DropOnto(nearest);
+        MarkMergeTarget(drop == BoardDrop.Merge ? nearest : null);
+        MarkSwapTarget(drop == BoardDrop.Swap ? nearest : null);
         PanelChoiceItem.Instance?.StatusTrash(CheckItemDrag(world));
     }
 
@@ -404,17 +439,16 @@ public class BaseGear : Behaviour
         if (imGear != null) imGear.sortingOrder = sortingOrderBase;
         if (cvItem != null) cvItem.sortingOrder = sortingOrderBase + 1;
         var nearest = FindNearestGear();
+        var drop = DropOnto(nearest);
         WhitenAll();
         MarkMergeTarget(null);
+        MarkSwapTarget(null);
         var control = Control;
-        if (control != null && nearest != null && nearest != this && !nearest.isRoot && !nearest.isLock)
+        if (control != null && drop != BoardDrop.None)
         {
             if (ParentGear != null) ParentGear.transform.localPosition = Vector3.Zero;
-            // Only an occupied cell holds a gear to merge with; an empty cell keeps a hidden kind.
-            if (typeGear == typeGear.EnergyNumber && nearest.isActive && nearest.typeGear == typeGear.EnergyNumber && nearest.LevelGear == LevelGear)
-                control.MergeGear(this, nearest);
-            else
-                control.ChangePlace(this, nearest);
+            if (drop == BoardDrop.Merge) control.MergeGear(this, nearest!);
+            else control.ChangePlace(this, nearest!);
             control.LoadGearActive();
             control.LoadGearConnect();
         }
@@ -486,3 +520,6 @@ public class BaseGear : Behaviour
 
     internal static float Distance2D(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
 }
+
+/// <summary>What releasing a held board gear over a cell does: nothing, move into it, trade places, or merge.</summary>
+public enum BoardDrop { None, Move, Swap, Merge }

@@ -92,6 +92,24 @@ public static class BoardTemplates
         mergeMark.AddComponent<MergeMarkPulse>();
         mergeMark.SetActive(false);
 
+        // Two arrows, above pointing right and below pointing left, over the wheel a held gear would
+        // trade places with; the same layer as the ring.
+        var swapMark = new GameObject("SwapMark");
+        swapMark.transform.SetParent(go.transform, false);
+        var arrows = new Transform[2];
+        for (var i = 0; i < arrows.Length; i++)
+        {
+            var arrow = swapMark.AddChild(i == 0 ? "ArrowRight" : "ArrowLeft", new Vector3(0f, i == 0 ? BoardArt.SwapArrowOffset : -BoardArt.SwapArrowOffset, 0f));
+            arrow.transform.localRotation = i == 0 ? 0f : 180f;
+            arrow.AddChild("Shaft", new Vector3(-0.08f, 0f, 0f)).AddComponent(new SpriteRenderer { sprite = BoardArt.SwapShaft, sortingOrder = WheelOrder + 4 });
+            var head = arrow.AddChild("Head", new Vector3(0.2f, 0f, 0f));
+            head.transform.localRotation = -90f;
+            head.AddComponent(new SpriteRenderer { sprite = BoardArt.SwapHead, sortingOrder = WheelOrder + 4 });
+            arrows[i] = arrow.transform;
+        }
+        swapMark.AddComponent(new SwapMarkNudge { arrows = arrows });
+        swapMark.SetActive(false);
+
         var lockIcon = new GameObject("Lock");
         lockIcon.transform.SetParent(go.transform, false);
         lockIcon.AddComponent(new SpriteRenderer { sprite = BoardArt.Lock, sortingOrder = WheelOrder + 5 });
@@ -108,6 +126,7 @@ public static class BoardTemplates
             imGear = wheelRenderer,
             imLock = lockIcon,
             mergeMark = mergeMark,
+            swapMark = swapMark,
             imEngine = BoardArt.Engine,
             cvItem = canvas,
             imItem = item,
@@ -269,6 +288,32 @@ public sealed class MergeMarkPulse : Behaviour
         var scale = 1f + Grow * (MathF.Sin(Time.time * Speed) * 0.5f + 0.5f);
         transform.localScale = new Vector3(scale, scale, 1f);
         transform.localRotation = Time.time * Turn % 360f;
+    }
+}
+
+/// <summary>Slides the swap arrows to and fro along their direction, so they read as a trade of places; gone in a wave.</summary>
+public sealed class SwapMarkNudge : Behaviour
+{
+    public const float Speed = 6f;
+    public const float Reach = 0.05f;
+
+    public Transform[] arrows = [];
+
+    public override void Update()
+    {
+        // A wave started under a held gear leaves no mark behind.
+        if (GameControl.Current is { isFigfht: true })
+        {
+            gameObject.SetActive(false);
+            return;
+        }
+        var shift = Reach * MathF.Sin(Time.time * Speed);
+        for (var i = 0; i < arrows.Length; i++)
+        {
+            var p = arrows[i].localPosition;
+            // Each arrow moves along its own direction: the upper one right, the lower one left.
+            arrows[i].localPosition = new Vector3(i == 0 ? shift : -shift, p.Y, p.Z);
+        }
     }
 }
 

@@ -4,7 +4,7 @@ using Velkorn.Engine.UI;
 
 namespace Velkorn.Game.Tests.Board;
 
-/// <summary>What a player must be able to read on the board: each gear's gauge, and the gear a drop would merge into.</summary>
+/// <summary>What a player must be able to read on the board: each gear's number and gauge, and the gear a drop would merge into or trade places with.</summary>
 public class BoardLookTests
 {
     /// <summary>The least contrast of a shape against what it lies on (the usual measure for graphics, 3 : 1).</summary>
@@ -202,6 +202,105 @@ public class BoardLookTests
         Assert.InRange(Contrast(bead.color, bead.outline!.Value), LeastContrast, 21);
         // Above every wheel and picture at rest, below the wheel a player holds.
         Assert.All(beads, b => Assert.InRange(b.sortingOrder, gear.cvItem!.sortingOrder + 1, gear.sortingOrderBase + 4));
+    }
+
+    private static List<BaseGear> SwapMarked(BoardFixture f) => f.Control.getAllGear().Where(g => g.IsSwapMarked).ToList();
+
+    // The board: root (0, 0); energy 2 at (0, 1) and (0, 3), energy 3 at (2, 1), fire at (0, 2),
+    // a locked ice gear at (1, 0); (1, 4) is empty.
+    [Theory]
+    [InlineData("a gear on a gear of another kind", "fire", "energy 2", "swap")]
+    [InlineData("an energy gear on a gear", "energy 2", "fire", "swap")]
+    [InlineData("an energy gear on one of another level", "energy 2", "energy 3", "swap")]
+    [InlineData("an energy gear on one of its level", "energy 2", "other energy 2", "merge")]
+    [InlineData("a gear on an empty cell", "fire", "empty", "move")]
+    [InlineData("a gear on a locked gear", "fire", "locked", "none")]
+    [InlineData("a gear on the root", "fire", "root", "none")]
+    [InlineData("a gear away from every cell", "fire", "away", "none")]
+    public void A_held_board_gear_marks_the_gear_it_would_trade_places_with_and_nothing_else(string _, string held, string over, string drop)
+    {
+        using var f = new BoardFixture();
+        var cells = new Dictionary<string, BaseGear>
+        {
+            ["energy 2"] = f.Place(0, 1, typeGear.EnergyNumber, 2),
+            ["other energy 2"] = f.Place(0, 3, typeGear.EnergyNumber, 2),
+            ["energy 3"] = f.Place(2, 1, typeGear.EnergyNumber, 3),
+            ["fire"] = f.Place(0, 2, typeGear.Fire),
+            ["locked"] = f.Place(1, 0, typeGear.Ice),
+            ["root"] = f.Cell(0, 0),
+            ["empty"] = f.Cell(1, 4),
+        };
+        cells["locked"].isLock = true;
+        var source = cells[held];
+        var at = over == "away" ? new Vector3(30f, 30f, 0f) : cells[over].transform.position + new Vector3(0.2f, -0.15f, 0f);
+        var target = cells.GetValueOrDefault(over);
+        var before = target == null ? default : (target.typeGear, target.LevelGear);
+
+        f.Host.PointerDown(BoardFixture.Screen(source.transform.position));
+        f.Host.Step();
+        f.Host.PointerMove(BoardFixture.Screen(at));
+        f.Host.Step();
+        Assert.Equal(drop == "swap" ? [target!] : [], SwapMarked(f));
+        Assert.Equal(drop == "merge" ? [target!] : [], Marked(f));
+        var (type, level) = (source.typeGear, source.LevelGear);
+        f.Host.PointerUp(BoardFixture.Screen(at));
+        f.Host.Step();
+
+        Assert.Empty(SwapMarked(f));
+        if (target == null) return;
+        // The mark told the truth: the two gears traded places exactly when it showed.
+        var traded = (target.typeGear, target.LevelGear) == (type, level) && (source.typeGear, source.LevelGear) == before;
+        Assert.Equal(drop == "swap", traded && source.isActive);
+    }
+
+    [Fact]
+    public void A_held_card_never_shows_the_swap_mark()
+    {
+        using var f = new BoardFixture();
+        f.Control.Coin = 100;
+        var gear = f.Place(0, 1, typeGear.Fire);
+        var card = Card(typeGear.Ice, 1, 10);
+        card.OnDrag(At(gear.transform.position));
+        Assert.Empty(SwapMarked(f));
+        card.OnEndDrag(At(gear.transform.position));
+        Assert.Equal(typeGear.Fire, gear.typeGear);
+    }
+
+    [Theory]
+    [MemberData(nameof(Wheels))]
+    public void The_swap_arrows_show_on_every_wheel_unlike_the_merge_ring_and_under_a_held_gear(string wheel)
+    {
+        using var f = new BoardFixture();
+        var gear = f.Place(0, 1, typeGear.Fire);
+        var parts = gear.swapMark!.GetComponentsInChildren<SpriteRenderer>(true);
+        Assert.Equal(4, parts.Length);
+        foreach (var part in parts.Select(p => p.sprite!))
+        {
+            Assert.InRange(Math.Max(Contrast(part.color, Wheel(wheel)), Contrast(part.outline!.Value, Wheel(wheel))), LeastContrast, 21);
+            Assert.InRange(Contrast(part.color, part.outline!.Value), LeastContrast, 21);
+            // Warm where the ring's beads are cool: told apart by colour as well as by shape.
+            Assert.True(part.color.r - part.color.b > 0.5f && BoardArt.MergeBead.color.b - BoardArt.MergeBead.color.r > 0.1f);
+        }
+        Assert.All(parts, p => Assert.InRange(p.sortingOrder, gear.cvItem!.sortingOrder + 1, gear.sortingOrderBase + 4));
+        // Clear of the wheel (radius 0.43), where a held gear covers the middle.
+        Assert.All(parts, p => Assert.InRange(MathF.Abs(p.transform.position.Y - gear.transform.position.Y), 0.5f, 0.75f));
+    }
+
+    [Fact]
+    public void A_mark_left_by_a_gear_held_when_the_wave_starts_goes_away()
+    {
+        using var f = new BoardFixture();
+        var held = f.Place(0, 1, typeGear.Fire);
+        var other = f.Place(0, 2, typeGear.Ice);
+        f.Host.PointerDown(BoardFixture.Screen(held.transform.position));
+        f.Host.Step();
+        f.Host.PointerMove(BoardFixture.Screen(other.transform.position));
+        f.Host.Step();
+        Assert.True(other.IsSwapMarked);
+
+        f.Control.isFigfht = true;
+        f.Host.Step();
+        Assert.False(other.IsSwapMarked);
     }
 
     [Fact]

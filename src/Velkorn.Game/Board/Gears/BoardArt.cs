@@ -72,6 +72,27 @@ public static class BoardArt
     /// <summary>Radius of the merge ring: outside the wheel's teeth and the drag icon over it.</summary>
     public const float MergeRingRadius = 0.62f;
 
+    // Before the arrow sprites: static fields are set in the order written.
+    private static readonly Color SwapArrowColor = new(1f, 0.86f, 0.4f, 1f);
+
+    /// <summary>
+    /// An arrow of the pair that marks the gear a held board gear would trade places with: warm
+    /// and light with a dark rim, so it shows on every wheel and the board, unlike the cool beads
+    /// of the merge ring. A shaft and a head pointing along +x.
+    /// </summary>
+    public static Sprite SwapShaft { get; } = new("Board/SwapShaft", new Vector2(0.34f, 0.12f), SpriteShape.Rect, SwapArrowColor)
+    {
+        outline = new Color(0.05f, 0.06f, 0.1f, 1f),
+    };
+
+    public static Sprite SwapHead { get; } = new("Board/SwapHead", new Vector2(0.28f, 0.26f), SpriteShape.Triangle, SwapArrowColor)
+    {
+        outline = new Color(0.05f, 0.06f, 0.1f, 1f),
+    };
+
+    /// <summary>Distance of the swap arrows above and below the wheel's centre: clear of its teeth and the held gear.</summary>
+    public const float SwapArrowOffset = 0.62f;
+
     /// <summary>
     /// The dark rim around an energy gear's number (on its wheel, card and drag icon): the level
     /// colours keep their hue, and yellow or orange on brass still reads by its rim.
