@@ -4,7 +4,7 @@
 # of the menu, once in the middle of a fight played by the developer's autoplay, once for each
 # support ability in action, once for the tutorial's hand over the fight button, and once each for
 # a tooltip over a card and over an enemy and the 4× speed button lit, and twice for the
-# developer's fixed board (its gauges in a wave, and a merge target marked); every one
+# developer's fixed board (its gauges in a wave, a merge target and a swap target marked); every one
 # must show a drawn scene, what its scene has (a battle its lane and board plate, the fight units
 # on the lane), and differ from every other scene's, so a --scene that is ignored fails. Also checks that
 # the command line answers --help, refuses an unknown option with exit code 2, runs headless,
@@ -105,10 +105,11 @@ shot tutorial-fight 200 --scene MainTutorial --dev --autoplay
 shot tooltip-card 150 --scene MainGame --dev --autoplay
 shot tooltip-enemy 760 --scene MainTutorial --dev --autoplay
 shot speed-4x 150 --scene MainForest --dev --autoplay
-# The developer's fixed board: every gauge filling in a wave, and the ring around the gear a held
-# energy card would merge into.
+# The developer's fixed board: every gauge filling in a wave, the ring around the gear a held
+# energy card would merge into, and the arrows by the gear a held gear would trade places with.
 shot board-fight 240 --scene MainGame --dev --board fight
 shot board-merge 80 --scene MainGame --dev --board merge
+shot board-swap 80 --scene MainGame --dev --board swap
 
 # Both end panels, straight from the first wave (the developer's --end).
 shot end-win 120 --scene MainGame --dev --end win

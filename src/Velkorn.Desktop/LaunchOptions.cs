@@ -31,8 +31,10 @@ public sealed class LaunchOptions
                                 the bases (battle)
           --autoplay            with --dev: the battle plays itself (buys cards, starts waves)
           --end win|lose        with --dev: the battle ends at once that way (its end panel)
-          --board fight|merge   with --dev: the battle lays out a fixed board of gears, fighting
-                                or with an energy card held over its merge target
+          --board fight|merge|swap
+                                with --dev: the battle lays out a fixed board of gears, fighting,
+                                with an energy card held over its merge target, or with a gear
+                                held over the one it would trade places with
           --verbose             also write the per-hit and per-frame debug lines to the log file
           --help                show this text
         """;
@@ -53,7 +55,7 @@ public sealed class LaunchOptions
     public bool Autoplay { get; private init; }
     /// <summary>"win" or "lose": a developer's run that goes straight to a battle's end panel.</summary>
     public string? End { get; private init; }
-    /// <summary>"fight" or "merge": a developer's run whose battle lays out a fixed board to look at.</summary>
+    /// <summary>"fight", "merge" or "swap": a developer's run whose battle lays out a fixed board to look at.</summary>
     public string? Board { get; private init; }
     /// <summary>The log file takes debug lines too.</summary>
     public bool Verbose { get; private init; }
@@ -150,9 +152,9 @@ public sealed class LaunchOptions
         public readonly Option<string?> End = Valued<string?>("--end", "win|lose",
             text => text is "win" or "lose" ? text : null,
             text => $"--end takes win or lose, not '{text}'");
-        public readonly Option<string?> Board = Valued<string?>("--board", "fight|merge",
-            text => text is "fight" or "merge" ? text : null,
-            text => $"--board takes fight or merge, not '{text}'");
+        public readonly Option<string?> Board = Valued<string?>("--board", "fight|merge|swap",
+            text => text is "fight" or "merge" or "swap" ? text : null,
+            text => $"--board takes fight, merge or swap, not '{text}'");
 
         public readonly Command Command;
 

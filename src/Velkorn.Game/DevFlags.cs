@@ -14,6 +14,6 @@ public static class DevFlags
     /// <summary>"--end win" or "--end lose" (only with "--dev"): a battle ends at once that way, for its end panel.</summary>
     public static string? End { get; set; }
 
-    /// <summary>"--board fight" or "--board merge" (only with "--dev"): a battle lays out a fixed board to look at its gears.</summary>
+    /// <summary>"--board fight", "merge" or "swap" (only with "--dev"): a battle lays out a fixed board to look at its gears.</summary>
     public static string? Board { get; set; }
 }

@@ -29,6 +29,7 @@ public class LaunchOptionsTests
         Assert.Equal((2560, 1080), shaped.Window);
         Assert.Equal("lose", shaped.End);
         Assert.Equal("merge", Parse("--dev --board=merge").Board);
+        Assert.Equal("swap", Parse("--dev --board swap").Board);
         Assert.Null(Parse("").Window);
     }
 
@@ -67,7 +68,7 @@ public class LaunchOptionsTests
     [InlineData("--end win", "--end is a developer option: it needs --dev")]
     [InlineData("--dev --end draw", "--end takes win or lose, not 'draw'")]
     [InlineData("--board fight", "--board is a developer option: it needs --dev")]
-    [InlineData("--dev --board full", "--board takes fight or merge, not 'full'")]
+    [InlineData("--dev --board full", "--board takes fight, merge or swap, not 'full'")]
     [InlineData("--dev --board fight --end win", "cannot be used with --end or --autoplay")]
     [InlineData("--headless", "--headless needs --frames")]
     [InlineData("--headless --frames 2 --screenshot a.png", "cannot be used with --headless")]

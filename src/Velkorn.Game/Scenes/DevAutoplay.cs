@@ -46,7 +46,7 @@ public sealed class DevAutoplay : Behaviour
         {
             SceneManager.sceneLoaded += _ =>
             {
-                if (GameControl.Current is { } control) control.gameObject.AddComponent(new DevBoard { fight = board == "fight" });
+                if (GameControl.Current is { } control) control.gameObject.AddComponent(new DevBoard { fight = board == "fight", swap = board == "swap" });
             };
             return;
         }

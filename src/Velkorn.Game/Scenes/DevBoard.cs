@@ -5,10 +5,11 @@ using Velkorn.Engine.UI;
 namespace Velkorn;
 
 /// <summary>
-/// A developer's board for looking at the gears ("--dev --board fight|merge"): the root at the
-/// top left and a fixed set of gears, one of them cut off from the chain. "fight" starts the wave
-/// at once, so every gauge shows as it fills; "merge" fills the board with energy gears of every
-/// level and holds a level-1 energy card over the level-1 gear it would merge into.
+/// A developer's board for looking at the gears ("--dev --board fight|merge|swap"): the root at
+/// the top left and a fixed set of gears, one of them cut off from the chain. "fight" starts the
+/// wave at once, so every gauge shows as it fills; "merge" fills the board with energy gears of
+/// every level and holds a level-1 energy card over the level-1 gear it would merge into; "swap"
+/// lays the same board and holds its fire gear over the level-6 energy gear it would trade places with.
 /// Never present in a player's run.
 /// </summary>
 public sealed class DevBoard : Behaviour
@@ -17,9 +18,11 @@ public sealed class DevBoard : Behaviour
     public const int LayoutFrame = 30;
 
     public bool fight;
+    public bool swap;
 
     private readonly PointerEventData _pointer = new();
     private GearDragItem? _card;
+    private BaseGear? _held;
     private int _frames;
 
     /// <summary>The wave's board, row by row (null: empty); (2, 3) stands alone.</summary>
@@ -47,8 +50,11 @@ public sealed class DevBoard : Behaviour
         {
             Lay(control, fight ? FightBoard : MergeBoard);
             if (fight) control.NextLevel();
+            else if (swap) HoldGear(control);
             else HoldCard(control);
         }
+        // Over the gear to trade with, a little off its centre, as a hand holds it.
+        if (_held != null) _held.HoldAt(control.gears[1, 2].transform.position + new Vector3(0.15f, 0.1f, 0f));
         if (_card != null && Camera.main is { } cam)
         {
             // Over the first energy gear of level 1, a little off its centre, as a hand holds it.
@@ -72,6 +78,13 @@ public sealed class DevBoard : Behaviour
         }
         control.LoadGearActive();
         control.LoadGearConnect();
+    }
+
+    private void HoldGear(GameControl control)
+    {
+        var fire = control.gears[1, 0];
+        fire.OnMouseDown();
+        if (fire.isDragging) _held = fire;
     }
 
     private void HoldCard(GameControl control)

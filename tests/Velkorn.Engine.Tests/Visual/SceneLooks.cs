@@ -7,7 +7,7 @@ namespace Velkorn.Engine.Tests.Visual;
 /// with that support ability called in; "tutorial-fight" the tutorial's hand over the fight button;
 /// "tooltip-card" and "tooltip-enemy" a tooltip over each; "speed-4x" the forest at 4×;
 /// "board-fight" the developer's fixed board in a wave, "board-merge" with an energy card held
-/// over its merge target. Other shots ("first": whatever opens first) are not compared.
+/// over its merge target, "board-swap" with a gear held over the one it would trade places with. Other shots ("first": whatever opens first) are not compared.
 /// </summary>
 internal static class SceneLooks
 {
@@ -62,11 +62,13 @@ internal static class SceneLooks
         ["speed-4x"] = f => BattleFault(f) ?? SpeedFault(f),
         ["board-fight"] = f => BattleFault(f) ?? BoardFault(f, "gauge fills", GaugeFill, 600),
         ["board-merge"] = f => BattleFault(f) ?? BoardFault(f, "merge ring", MergeBead, 300),
+        ["board-swap"] = f => BattleFault(f) ?? BoardFault(f, "swap arrows", SwapArrow, 200),
     };
 
-    /// <summary>The board's gauge fill and merge-ring beads, colours nothing else on the board plate has.</summary>
+    /// <summary>The board's gauge fill, merge-ring beads and swap arrows, colours nothing else on the board plate has.</summary>
     public const uint GaugeFill = 0x59E6FFFF;
     public const uint MergeBead = 0xCCFFFFFF;
+    public const uint SwapArrow = 0xFFDB66FF;
 
     /// <summary>What a board shot lacks: enough pixels of a colour on the board plate.</summary>
     public static string? BoardFault(PngImage f, string what, uint colour, int least)
