@@ -36,6 +36,8 @@ public static class BattleScenes
     /// <summary>Where the card panel sits (canvas units from the bottom centre): right of the board.</summary>
     public static readonly Vector2 CardPanelPosition = new(250f, 24f);
     private const float Lift = 0.95f;
+    /// <summary>Letter size of the enemy count at full size (canvas units).</summary>
+    public const float EnemyCountSize = 40f;
 
     public static void Register()
     {
@@ -200,9 +202,12 @@ public static class BattleScenes
         });
         spawner.Timer = timer;
 
-        var enemies = UiKit.Panel(ui, "PnNumEnemy", top, new Vector2(0, -120), new Vector2(300, 64), new Color(0.35f, 0.1f, 0.1f, 0.85f), blocks: false);
+        // The count has room for five digits beside its caption; more shrink to fit, never wrap.
+        var enemies = UiKit.Panel(ui, "PnNumEnemy", top, new Vector2(0, -120), new Vector2(380, 64), new Color(0.35f, 0.1f, 0.1f, 0.85f), blocks: false);
         UiKit.Label(enemies.transform, "Caption", "Enemies", new Vector2(0f, 0.5f), new Vector2(18, 0), new Vector2(170, 56), 32, alignment: TextAnchor.MiddleLeft);
-        control.txtNumE = UiKit.Label(enemies.transform, "TxtNumE", "", new Vector2(1f, 0.5f), new Vector2(-18, 0), new Vector2(100, 56), 40, alignment: TextAnchor.MiddleRight);
+        control.txtNumE = UiKit.Label(enemies.transform, "TxtNumE", "", new Vector2(1f, 0.5f), new Vector2(-18, 0), new Vector2(150, 56), EnemyCountSize, alignment: TextAnchor.MiddleRight);
+        control.txtNumE.enableWordWrapping = false;
+        enemies.gameObject.AddComponent(new FitToWidth { label = control.txtNumE, fullSize = EnemyCountSize });
         control.pnNumEnemy = enemies.gameObject;
         WavePreview.Create(ui, control);
 

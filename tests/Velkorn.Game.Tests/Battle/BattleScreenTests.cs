@@ -144,4 +144,48 @@ public class BattleScreenTests
         var marks = gears.Where(g => g.TypeGear != typeGear.EnergyNumber).Select(g => g.ImItem!.glyph).ToList();
         Assert.Equal(marks.Count, marks.Distinct().Count());
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(99)]
+    [InlineData(999)]
+    [InlineData(9999)]
+    [InlineData(6_999_977)] // more than any wave has: it shrinks rather than wraps
+    public void The_enemy_count_stays_on_one_line_beside_its_caption(int count)
+    {
+        using var battle = new BattleFixture(TypeMap.MainGame);
+        // Wider than the drawn bold font (about 0.55 of the size a letter), so the layout has room to spare.
+        TextMetrics.Measure = (text, size, _, _) => text.Length * size * 0.7f;
+        try
+        {
+            var control = battle.Control;
+            control.SetNumE(count);
+            control.ShowNumE();
+            battle.Step();
+
+            var number = control.txtNumE!;
+            Assert.Equal([count.ToString(System.Globalization.CultureInfo.InvariantCulture)], number.GetLines());
+            Assert.True(number.preferredWidth <= number.rectTransform.rect.width + 0.01f, $"{count} is wider than its box");
+            Assert.Equal(count <= 99_999, number.fontSize == BattleScenes.EnemyCountSize);
+            // Right-aligned digits start after the left-aligned caption ends.
+            var caption = control.pnNumEnemy!.transform.Find("Caption")!.gameObject.GetComponent<Text>()!;
+            var panel = RectTransform.Of(control.pnNumEnemy);
+            var captionEnd = Left(caption, panel) + caption.preferredWidth;
+            var numberStart = Left(number, panel) + number.rectTransform.rect.width - number.preferredWidth;
+            Assert.True(numberStart > captionEnd, $"{count} runs into the caption ({numberStart} < {captionEnd})");
+        }
+        finally
+        {
+            TextMetrics.Measure = null!;
+        }
+    }
+
+    /// <summary>A label's left edge from its panel's, in the panel's units.</summary>
+    private static float Left(Text label, RectTransform panel)
+    {
+        var (own, outer) = (new Vector3[4], new Vector3[4]);
+        label.rectTransform.GetWorldCorners(own);
+        panel.GetWorldCorners(outer);
+        return (own[0].X - outer[0].X) * panel.rect.width / (outer[2].X - outer[0].X);
+    }
 }
