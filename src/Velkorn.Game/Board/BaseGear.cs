@@ -156,6 +156,8 @@ public class BaseGear : Behaviour
     public void SetStatusGear(bool _isfight)
     {
         StopAttack();
+        // A wave started (by its key) under a held gear: the drag cannot finish, so it ends here.
+        if (_isfight && isDragging) LetGo();
         isFight = _isfight;
         if (!_isfight)
         {
@@ -466,6 +468,20 @@ public class BaseGear : Behaviour
             control.LoadGearConnect();
         }
         SoundControl.Instance?.PlayGear();
+    }
+
+    /// <summary>Ends a drag without a drop: the gear back in its cell, every tint and mark gone.</summary>
+    private void LetGo()
+    {
+        isDragging = false;
+        if (imGear != null) imGear.sortingOrder = sortingOrderBase;
+        if (cvItem != null) cvItem.sortingOrder = sortingOrderBase + 1;
+        if (ParentGear != null) ParentGear.transform.localPosition = Vector3.Zero;
+        WhitenAll();
+        MarkMergeTarget(null);
+        MarkSwapTarget(null);
+        PanelChoiceItem.Instance?.ShowTrash(false, 0);
+        PanelChoiceItem.Instance?.StatusTrash(false);
     }
 
     private static void WhitenAll()

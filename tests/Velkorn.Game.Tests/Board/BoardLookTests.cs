@@ -287,7 +287,7 @@ public class BoardLookTests
     }
 
     [Fact]
-    public void A_mark_left_by_a_gear_held_when_the_wave_starts_goes_away()
+    public void A_gear_held_when_the_wave_starts_goes_home_and_leaves_no_mark()
     {
         using var f = new BoardFixture();
         var held = f.Place(0, 1, typeGear.Fire);
@@ -298,9 +298,16 @@ public class BoardLookTests
         f.Host.Step();
         Assert.True(other.IsSwapMarked);
 
-        f.Control.isFigfht = true;
+        f.StartWave();
         f.Host.Step();
         Assert.False(other.IsSwapMarked);
+        Assert.Equal(Color.White, other.imGear!.color);
+        Assert.Equal(Vector3.Zero, held.ParentGear!.transform.localPosition);
+        Assert.Equal(held.sortingOrderBase, held.imGear!.sortingOrder);
+        // Letting go during the wave trades nothing.
+        f.Host.PointerUp(BoardFixture.Screen(other.transform.position));
+        f.Host.Step();
+        Assert.Equal((typeGear.Fire, typeGear.Ice), (held.typeGear, other.typeGear));
     }
 
     [Fact]
