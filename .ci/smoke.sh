@@ -9,7 +9,8 @@
 # on the lane), and differ from every other scene's, so a --scene that is ignored fails. Also checks that
 # the command line answers --help, refuses an unknown option with exit code 2, runs headless,
 # and runs with a sound device as well as without one. Last, a fixed-step frame of the heavy wave
-# is compared with its golden image.
+# is compared with its golden image, and drawn with and without skipping the parts hidden under
+# opaque shapes, which must give the same pixels.
 # SMOKE_NO_BUILD=1 skips the build (CI has just built). The screenshots stay in $SMOKE_OUT when it
 # is set, else in a folder of this run's own (named at the end), so two runs never meet.
 set -uo pipefail
@@ -150,5 +151,7 @@ timeout 180 dotnet "$bench" Draw --golden "$out/heavy-wave.png" >"$work/golden.t
 VELKORN_GOLDEN_PNG="$out/heavy-wave.png" dotnet test tests/Velkorn.Engine.Tests -c "$config" --no-build -nologo \
     --filter "FullyQualifiedName~Visual.GoldenImageTests.Heavy_wave" >"$work/golden-check.txt" 2>&1
 grep -qE "Passed!.*Failed: +0, Passed: +1," "$work/golden-check.txt" || { cat "$work/golden-check.txt"; fail "the golden-image comparison"; }
+timeout 300 dotnet "$bench" Draw --check-hidden >"$work/hidden.txt" 2>&1 \
+    || { cat "$work/hidden.txt"; fail "skipping hidden parts changed the heavy-wave picture"; }
 
 echo "smoke: passed (screenshots: ${shots[*]})"

@@ -12,6 +12,9 @@ namespace Velkorn.Bench;
 /// <para>
 /// With <c>--golden PATH</c> it draws nothing but the frame the golden-image test compares
 /// (<see cref="GoldenFrames"/> fixed steps of the wave from the same seed) and saves it there.
+/// With <c>--check-hidden</c> it draws every <see cref="CheckEvery"/>th of <see cref="CheckFrames"/>
+/// frames twice, with and without skipping the parts hidden under opaque shapes, and fails
+/// (exit code 1) when the two pictures differ in any pixel.
 /// </para>
 /// </summary>
 public sealed class DrawBench : IBenchmark
@@ -21,6 +24,8 @@ public sealed class DrawBench : IBenchmark
     public const int WarmFrames = 300;
     public const int MeasuredFrames = 1_000;
     public const int GoldenFrames = 180;
+    public const int CheckFrames = 600;
+    public const int CheckEvery = 15;
     public const double MedianGoalMs = 8;
     public const double P95GoalMs = 12;
 
@@ -39,6 +44,11 @@ public sealed class DrawBench : IBenchmark
         {
             if (golden + 1 >= args.Length) throw new ArgumentException("--golden needs the path of the PNG to write");
             WriteGolden(Path.GetFullPath(args[golden + 1]), report);
+            return;
+        }
+        if (args.Contains("--check-hidden"))
+        {
+            CheckHidden(report);
             return;
         }
 
@@ -100,6 +110,34 @@ public sealed class DrawBench : IBenchmark
         for (var i = 1; i < GoldenFrames; i++) Frame(host, battle);
         Frame(host, battle, path);
         report.WriteLine($"golden frame written to {path}");
+    }
+
+    private static void CheckHidden(TextWriter report)
+    {
+        var host = new DesktopHost();
+        host.OpenWindow(Width, Height);
+        host.FrameCap = false;
+        Rng.Seed(1);
+        using var battle = new HeavyBattle(host);
+        int checkedFrames = 0, hidden = 0;
+        var failures = new List<string>();
+        for (var i = 1; i <= CheckFrames; i++)
+        {
+            if (i % CheckEvery != 0)
+            {
+                Frame(host, battle);
+                continue;
+            }
+            battle.TopUp();
+            var different = host.FrameDifferenceWhenHiding(1.0 / 60.0);
+            if (World.TakeErrors().Count > 0) throw new InvalidOperationException("a behaviour threw during the check");
+            checkedFrames++;
+            hidden += host.LastHiddenCount;
+            if (different > 0) failures.Add($"frame {i}: {different} pixels differ");
+        }
+        report.WriteLine($"hidden parts checked in {checkedFrames} frames ({hidden / Math.Max(1, checkedFrames)} hidden a frame): " +
+                         (failures.Count == 0 ? "every picture the same as drawing everything" : string.Join("; ", failures)));
+        if (failures.Count > 0) Environment.ExitCode = 1;
     }
 
     private static (double median, double p95) Row(TextWriter report, string name, FrameReport[] frames, Func<FrameReport, int, long> pick)

@@ -29,4 +29,5 @@ foreach (var bench in chosen)
     Console.WriteLine($"== {bench.Name}");
     bench.Run(Console.Out);
 }
-return 0;
+// A check that fails (Draw --check-hidden) sets the exit code.
+return Environment.ExitCode;

@@ -45,6 +45,9 @@ public sealed class DesktopHost : EngineHost
     /// <summary>Commands drawn in the last frame.</summary>
     public int LastDrawnCount => _painter?.Drawn ?? 0;
 
+    /// <summary>Commands skipped in the last frame as hidden under opaque shapes drawn later.</summary>
+    public int LastHiddenCount => _painter?.Hidden ?? 0;
+
     /// <summary>Phase times and counts of the last frame; phases after collecting only when measuring.</summary>
     public FrameReport LastFrame { get; private set; }
 
@@ -145,13 +148,8 @@ public sealed class DesktopHost : EngineHost
     {
         if (!_windowOpen) OpenWindow();
         var t0 = Stopwatch.GetTimestamp();
-        ReadPresses();
-        ReadWindow();
-        ReadInput();
-        Step(realSeconds);
-        Audio.Update();
-        var t1 = Stopwatch.GetTimestamp();
-        RenderRegistry.Collect(_drawList);
+        StepAndCollect(realSeconds);
+        var t1 = _stepped;
         var t2 = Stopwatch.GetTimestamp();
         if (_measuring) GlProbe.ResetCounts();
         RL.BeginDrawing();
@@ -172,6 +170,72 @@ public sealed class DesktopHost : EngineHost
         LastFrame = new FrameReport(t1 - t0, t2 - t1, t3 - t2, t4 - t3, t5 - t4,
             _drawList.World.Length + _drawList.ScreenCommands.Length, _painter.Hidden,
             _measuring ? GlProbe.DrawCalls : 0, _measuring ? GlProbe.TextureBinds : 0);
+    }
+
+    private long _stepped;
+
+    private void StepAndCollect(double realSeconds)
+    {
+        ReadPresses();
+        ReadWindow();
+        ReadInput();
+        Step(realSeconds);
+        Audio.Update();
+        _stepped = Stopwatch.GetTimestamp();
+        RenderRegistry.Collect(_drawList);
+    }
+
+    /// <summary>
+    /// A check for the drawing benchmark: steps one frame like <see cref="Frame"/> and draws it
+    /// twice, skipping the parts hidden under opaque shapes and drawing everything; returns
+    /// how many pixels the two pictures differ in (0: hiding changed nothing).
+    /// </summary>
+    public int FrameDifferenceWhenHiding(double realSeconds)
+    {
+        if (!_windowOpen) OpenWindow();
+        StepAndCollect(realSeconds);
+        RL.BeginDrawing();
+        var painter = _painter!;
+        try
+        {
+            var hiding = PaintAndRead(painter, skipHidden: true);
+            var full = PaintAndRead(painter, skipHidden: false);
+            return CountDifferent(hiding, full);
+        }
+        finally
+        {
+            painter.SkipHidden = true;
+            RL.EndDrawing();
+        }
+    }
+
+    private byte[] PaintAndRead(DrawListPainter painter, bool skipHidden)
+    {
+        painter.SkipHidden = skipHidden;
+        painter.Paint(_drawList, Camera.main, Screen.width, Screen.height);
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            var bytes = new byte[image.Width * image.Height * 4];
+            unsafe
+            {
+                new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+            }
+            return bytes;
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    private static int CountDifferent(byte[] a, byte[] b)
+    {
+        var different = 0;
+        for (var i = 0; i + 3 < a.Length; i += 4)
+            if (a[i] != b[i] || a[i + 1] != b[i + 1] || a[i + 2] != b[i + 2] || a[i + 3] != b[i + 3]) different++;
+        return different;
     }
 
     private void ReadWindow()

@@ -48,6 +48,9 @@ internal sealed class DrawListPainter : IDisposable
     /// <summary>Commands drawn last frame (culled ones not counted).</summary>
     public int Drawn { get; private set; }
 
+    /// <summary>Off: hidden parts are found but drawn all the same (a check that hiding changes no pixel).</summary>
+    public bool SkipHidden { get; set; } = true;
+
     /// <summary>World commands skipped last frame because opaque shapes drawn later hide them.</summary>
     public int Hidden => _occlusion.HiddenCount;
 
@@ -65,7 +68,7 @@ internal sealed class DrawListPainter : IDisposable
             var from = DrawBackdrop(world, camera, background);
             FindHidden(world);
             for (var i = from; i < world.Length; i++)
-                if (!_occlusion.IsHidden(i)) Draw(in world[i], world: true);
+                if (!SkipHidden || !_occlusion.IsHidden(i)) Draw(in world[i], world: true);
         }
         else
         {
