@@ -66,7 +66,7 @@ internal sealed class DrawListPainter : IDisposable
         {
             var world = list.World;
             var from = DrawBackdrop(world, camera, background);
-            FindHidden(world);
+            FindHidden(world, from);
             for (var i = from; i < world.Length; i++)
                 if (!SkipHidden || !_occlusion.IsHidden(i)) Draw(in world[i], world: true);
         }
@@ -177,8 +177,7 @@ internal sealed class DrawListPainter : IDisposable
             region = _masks.Region(sprite.shape, w, h);
         }
 
-        if (sprite.shape == SpriteShape.RoundedRect && MathF.Abs(rotation % 360f) < 0.01f
-            && (fill < 1f || MathF.Min(w, h) * CornerShare > MaxCornerRadius))
+        if (Exact(sprite.shape, w, h, rotation, fill))
         {
             // Upright panels and buttons whose corners stop growing, and partly filled bars:
             // drawn exactly, with corners of a fixed radius. Smaller ones (rig parts) have the
@@ -218,26 +217,30 @@ internal sealed class DrawListPainter : IDisposable
 
     // ---- hidden parts ----
 
-    /// <summary>Walks the world front to back: a sprite under opaque shapes drawn later is hidden, an opaque one covers what it surely paints.</summary>
-    private void FindHidden(ReadOnlySpan<DrawCommand> world)
+    /// <summary>
+    /// Walks the world front to back: a sprite under opaque shapes drawn later is hidden, an
+    /// opaque one marks the pixels it surely paints at full opacity. The backdrop's commands
+    /// (those before <paramref name="from"/>) lie behind everything and are drawn from its texture.
+    /// </summary>
+    private void FindHidden(ReadOnlySpan<DrawCommand> world, int from)
     {
         _occlusion.Begin(_width, _height, world.Length);
-        for (var i = world.Length - 1; i >= 0; i--)
+        Span<Vector2> polygon = stackalloc Vector2[8];
+        for (var i = world.Length - 1; i >= from; i--)
         {
             ref readonly var c = ref world[i];
             if (c.kind != DrawKind.Sprite || c.sprite is not { } sprite || c.clip.Z > 0 || c.clip.W > 0) continue;
             if (!Place(in c, true, out var pos, out var w, out var h, out var origin, out var rotation)) continue;
             var (sin, cos) = MathF.SinCos(rotation * MathF.PI / 180f);
-            var (ac, asn) = (MathF.Abs(cos), MathF.Abs(sin));
-            // The quad turned about its pivot, a pixel wider for edge pixels.
-            var centre = new Vector2(w / 2f, h / 2f) - origin;
-            var at = pos + new Vector2(centre.X * cos - centre.Y * sin, centre.X * sin + centre.Y * cos);
-            if (_occlusion.IsCovered(at, w / 2f + 1f, h / 2f + 1f, cos, sin))
+            var at = pos + Turn(new Vector2(w / 2f, h / 2f) - origin, cos, sin);
+            // The quad a pixel wider all round, for its edge pixels; a glyph may reach past it.
+            if (string.IsNullOrEmpty(sprite.glyph)
+                && _occlusion.IsCovered(Box(polygon, at, w / 2f + 1f, h / 2f + 1f, cos, sin)))
             {
                 _occlusion.Hide(i);
                 continue;
             }
-            if (Opaque(sprite, in c)) CoverInside(sprite.shape, at, w, h, ac, asn);
+            if (Opaque(sprite, in c)) CoverInside(sprite.shape, Exact(sprite.shape, w, h, rotation, Fill(in c)), at, w, h, cos, sin, polygon);
         }
     }
 
@@ -249,42 +252,111 @@ internal sealed class DrawListPainter : IDisposable
         return sprite.outline is not { } o || ToRl(o.WithAlpha(o.a * c.color.a)).A == 255;
     }
 
-    // Inside the shape, clear of its soft edge (the mask's blur at small mip levels) and of a
-    // rounded mask's corners (stretched by up to a ninth when the aspect falls between steps).
-    private const float EdgeMargin = 2f;
-    private const float InvSqrt2 = 0.70710678f;
+    /// <summary>Whether a rounded rectangle is drawn exactly (corners of a fixed radius) rather than from its mask.</summary>
+    private static bool Exact(SpriteShape shape, float w, float h, float rotation, float fill) =>
+        shape == SpriteShape.RoundedRect && MathF.Abs(rotation % 360f) < 0.01f
+        && (fill < 1f || MathF.Min(w, h) * CornerShare > MaxCornerRadius);
 
-    private void CoverInside(SpriteShape shape, Vector2 at, float w, float h, float cos, float sin)
+    // A mask's edge is soft over about a texel, blurred further at smaller mip levels, and
+    // bilinear sampling reaches a texel beyond the point sampled: a pixel is surely opaque only
+    // this far inside the edge (more when the mask is magnified and its texels are large). A
+    // plain rectangle samples solid white up to its edge.
+    private const float EdgeMargin = 2f;
+    private const float RectMargin = 0.25f;
+    private static readonly Vector2[] Octagon = [.. Enumerable.Range(0, 8).Select(k => new Vector2(MathF.Cos(k * MathF.PI / 4f), MathF.Sin(k * MathF.PI / 4f)))];
+
+    /// <summary>Marks what the shape paints opaque: a convex polygon inside its edge, turned with it.</summary>
+    private void CoverInside(SpriteShape shape, bool exact, Vector2 at, float w, float h, float cos, float sin, Span<Vector2> polygon)
     {
-        float hx = w / 2f - EdgeMargin, hy = h / 2f - EdgeMargin;
+        float hx = w / 2f, hy = h / 2f;
+        var texel = MathF.Max(w, h) / ShapeMasks.Inner;
+        var margin = MathF.Max(EdgeMargin, 2f * texel) + 0.5f * texel;
         switch (shape)
         {
             case SpriteShape.Rect:
-                CoverTurned(at, hx, hy, cos, sin);
+                if (hx > RectMargin && hy > RectMargin)
+                    _occlusion.Cover(Box(polygon, at, hx - RectMargin, hy - RectMargin, cos, sin));
                 break;
             case SpriteShape.RoundedRect:
-                var corner = MathF.Min(MathF.Min(w, h) * CornerShare, MaxCornerRadius) * 1.12f;
-                CoverTurned(at, hx - corner, hy, cos, sin);
-                CoverTurned(at, hx, hy - corner, cos, sin);
+            {
+                var shortSide = MathF.Min(w, h);
+                var radius = exact ? MathF.Min(shortSide * CornerShare, MaxCornerRadius) : shortSide * CornerShare;
+                // Mask corners stretch by up to a ninth when the aspect falls between steps; a
+                // cut of at least the radius lies inside the rounding.
+                if (Chamfered(polygon, hx - margin, hy - margin, radius * 1.12f)) Cover(polygon, at, cos, sin);
                 break;
+            }
             case SpriteShape.Circle:
-                CoverTurned(at, w / 2f * InvSqrt2 - EdgeMargin, h / 2f * InvSqrt2 - EdgeMargin, cos, sin);
+            {
+                float rx = hx - margin, ry = hy - margin;
+                if (rx <= 0 || ry <= 0) break;
+                // An octagon with its corners on the ellipse lies inside it.
+                for (var k = 0; k < 8; k++) polygon[k] = Octagon[k] * new Vector2(rx, ry);
+                Cover(polygon, at, cos, sin);
                 break;
+            }
             case SpriteShape.Diamond:
-                CoverTurned(at, w / 4f - EdgeMargin, h / 4f - EdgeMargin, cos, sin);
+            {
+                var shrink = 1f - margin * MathF.Sqrt(hx * hx + hy * hy) / (hx * hy);
+                if (shrink <= 0) break;
+                polygon[0] = new Vector2(0f, -hy * shrink);
+                polygon[1] = new Vector2(hx * shrink, 0f);
+                polygon[2] = new Vector2(0f, hy * shrink);
+                polygon[3] = new Vector2(-hx * shrink, 0f);
+                Cover(polygon[..4], at, cos, sin);
                 break;
+            }
+            case SpriteShape.Triangle:
+            {
+                // Apex at the top; shrunk towards the centre of its inscribed circle.
+                var inradius = 2f * hx * hy / (hx + MathF.Sqrt(hx * hx + 4f * hy * hy));
+                var shrink = 1f - margin / inradius;
+                if (shrink <= 0) break;
+                var centre = new Vector2(0f, hy - inradius);
+                polygon[0] = centre + (new Vector2(0f, -hy) - centre) * shrink;
+                polygon[1] = centre + (new Vector2(hx, hy) - centre) * shrink;
+                polygon[2] = centre + (new Vector2(-hx, hy) - centre) * shrink;
+                Cover(polygon[..3], at, cos, sin);
+                break;
+            }
         }
     }
 
-    /// <summary>Covers the upright box that fits in a turned one of the given half sizes (same proportions, shrunk to fit).</summary>
-    private void CoverTurned(Vector2 at, float hx, float hy, float cos, float sin)
+    /// <summary>A box of the given half sizes with its corners cut: local points, clockwise.</summary>
+    private static bool Chamfered(Span<Vector2> polygon, float hx, float hy, float cut)
     {
-        if (hx <= 0 || hy <= 0) return;
-        var k = MathF.Min(1f, MathF.Min(hx / (hx * cos + hy * sin), hy / (hx * sin + hy * cos)));
-        hx *= k;
-        hy *= k;
-        _occlusion.Cover(at.X - hx, at.Y - hy, at.X + hx, at.Y + hy);
+        if (hx <= 0 || hy <= 0) return false;
+        cut = MathF.Min(cut, MathF.Min(hx, hy));
+        polygon[0] = new Vector2(-hx + cut, -hy);
+        polygon[1] = new Vector2(hx - cut, -hy);
+        polygon[2] = new Vector2(hx, -hy + cut);
+        polygon[3] = new Vector2(hx, hy - cut);
+        polygon[4] = new Vector2(hx - cut, hy);
+        polygon[5] = new Vector2(-hx + cut, hy);
+        polygon[6] = new Vector2(-hx, hy - cut);
+        polygon[7] = new Vector2(-hx, -hy + cut);
+        return true;
     }
+
+    /// <summary>Turns local points about the centre and marks them.</summary>
+    private void Cover(Span<Vector2> polygon, Vector2 at, float cos, float sin)
+    {
+        for (var k = 0; k < polygon.Length; k++) polygon[k] = at + Turn(polygon[k], cos, sin);
+        _occlusion.Cover(polygon);
+    }
+
+    /// <summary>The corners of a box of the given half sizes turned about its centre.</summary>
+    private static ReadOnlySpan<Vector2> Box(Span<Vector2> polygon, Vector2 at, float hx, float hy, float cos, float sin)
+    {
+        polygon[0] = at + Turn(new Vector2(-hx, -hy), cos, sin);
+        polygon[1] = at + Turn(new Vector2(hx, -hy), cos, sin);
+        polygon[2] = at + Turn(new Vector2(hx, hy), cos, sin);
+        polygon[3] = at + Turn(new Vector2(-hx, hy), cos, sin);
+        return polygon[..4];
+    }
+
+    /// <summary>A local point (x along the quad's top edge, y down its side) on screen, turned clockwise.</summary>
+    private static Vector2 Turn(Vector2 p, float cos, float sin) => new(p.X * cos - p.Y * sin, p.X * sin + p.Y * cos);
 
     private static void DrawUprightRounded(Vector2 topLeft, float w, float h, float fill, Color? outline, Color body)
     {

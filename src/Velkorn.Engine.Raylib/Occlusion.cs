@@ -3,22 +3,23 @@ using System.Numerics;
 namespace Velkorn.Engine.Raylib;
 
 /// <summary>
-/// A coarse map of the screen pixels that opaque shapes already cover, filled front to back, so
-/// that what lies entirely under them is not drawn at all. Only whole cells of fully covered
-/// pixels are marked and a shape is hidden only when every cell it touches is marked, so the
-/// picture stays exactly the same. This pays in a crowd: a software renderer rasterises a
-/// screen tile's triangles one after another, and a crowd stacks hundreds on a few tiles.
+/// A map of the screen pixels that opaque shapes already cover, one bit a pixel, filled front
+/// to back, so that what lies entirely under them is not drawn at all. A pixel is marked only
+/// when its centre lies inside a region the shape paints at full opacity, and a shape is hidden
+/// only when every pixel whose centre it may reach is marked, so the picture stays exactly the
+/// same. This pays in a crowd: a software renderer rasterises a screen tile's triangles one
+/// after another, and a crowd stacks hundreds on a few tiles. Pixels, not coarser cells, since
+/// the parts of a rig are only a few pixels wide.
 /// </summary>
 internal sealed class Occlusion
 {
-    /// <summary>Cell side in pixels: small enough for rig parts to cover whole cells.</summary>
-    internal const int Cell = 4;
-    private bool[] _covered = [];
+    private ulong[] _bits = [];
     private bool[] _hidden = new bool[1024];
-    private int _columns;
-    private int _rows;
-    private float _width;
-    private float _height;
+    private float[] _left = [];
+    private float[] _right = [];
+    private int _words;
+    private int _width;
+    private int _height;
 
     /// <summary>Commands found hidden this frame.</summary>
     public int HiddenCount { get; private set; }
@@ -26,12 +27,12 @@ internal sealed class Occlusion
     /// <summary>Starts a frame of the given screen size and number of commands.</summary>
     public void Begin(int width, int height, int commands)
     {
-        _width = width;
-        _height = height;
-        _columns = Math.Max(1, (width + Cell - 1) / Cell);
-        _rows = Math.Max(1, (height + Cell - 1) / Cell);
-        if (_covered.Length < _columns * _rows) _covered = new bool[_columns * _rows];
-        else Array.Clear(_covered, 0, _columns * _rows);
+        _width = Math.Max(0, width);
+        _height = Math.Max(0, height);
+        _words = (_width + 63) >> 6;
+        var size = _words * _height;
+        if (_bits.Length < size) _bits = new ulong[size];
+        else Array.Clear(_bits, 0, size);
         if (_hidden.Length < commands) _hidden = new bool[Math.Max(commands, _hidden.Length * 2)];
         else Array.Clear(_hidden, 0, commands);
         HiddenCount = 0;
@@ -45,46 +46,132 @@ internal sealed class Occlusion
         HiddenCount++;
     }
 
-    /// <summary>
-    /// Whether every pixel of a turned box (centre, half sizes along its own axes, turn) is
-    /// already covered: the cells of its upright bounds that it may touch must all be marked.
-    /// </summary>
-    public bool IsCovered(Vector2 centre, float halfX, float halfY, float cos, float sin)
+    /// <summary>Whether every on-screen pixel whose centre lies inside the convex polygon is marked.</summary>
+    public bool IsCovered(ReadOnlySpan<Vector2> polygon)
     {
-        float ac = MathF.Abs(cos), asn = MathF.Abs(sin);
-        var reachX = halfX * ac + halfY * asn;
-        var reachY = halfX * asn + halfY * ac;
-        float minX = MathF.Max(centre.X - reachX, 0f), maxX = MathF.Min(centre.X + reachX, _width);
-        float minY = MathF.Max(centre.Y - reachY, 0f), maxY = MathF.Min(centre.Y + reachY, _height);
-        if (minX >= maxX || minY >= maxY) return true;
-        int x0 = (int)(minX / Cell), x1 = Math.Min(_columns - 1, (int)(maxX / Cell));
-        int y0 = (int)(minY / Cell), y1 = Math.Min(_rows - 1, (int)(maxY / Cell));
-        // A cell can touch the box only if its centre lies within half its diagonal of it.
-        const float halfDiagonal = Cell * 0.7072f;
-        float limitX = halfX + halfDiagonal, limitY = halfY + halfDiagonal;
+        if (!Rows(polygon, out var y0, out var y1)) return true;
+        // Row by row, so that a shape in plain view (most of them) is done with at its first gap.
         for (var y = y0; y <= y1; y++)
         {
-            var row = y * _columns;
-            var dy = (y + 0.5f) * Cell - centre.Y;
-            for (var x = x0; x <= x1; x++)
+            if (!RowSpan(polygon, y, out var x0, out var x1)) continue;
+            var row = y * _words;
+            int w0 = x0 >> 6, w1 = x1 >> 6;
+            for (var w = w0; w <= w1; w++)
             {
-                if (_covered[row + x]) continue;
-                var dx = (x + 0.5f) * Cell - centre.X;
-                // The cell centre in the box's own axes (screen y down, turned clockwise).
-                var u = dx * cos + dy * sin;
-                var v = -dx * sin + dy * cos;
-                if (MathF.Abs(u) <= limitX && MathF.Abs(v) <= limitY) return false;
+                var mask = Mask(w, w0, w1, x0, x1);
+                if ((_bits[row + w] & mask) != mask) return false;
             }
         }
         return true;
     }
 
-    /// <summary>Marks the cells lying wholly inside a box of opaque pixels.</summary>
-    public void Cover(float minX, float minY, float maxX, float maxY)
+    /// <summary>Marks the pixels whose centres lie inside the convex polygon (a region painted opaque).</summary>
+    public void Cover(ReadOnlySpan<Vector2> polygon)
     {
-        int x0 = Math.Max(0, (int)MathF.Ceiling(minX / Cell)), x1 = Math.Min(_columns, (int)MathF.Floor(maxX / Cell));
-        int y0 = Math.Max(0, (int)MathF.Ceiling(minY / Cell)), y1 = Math.Min(_rows, (int)MathF.Floor(maxY / Cell));
-        for (var y = y0; y < y1; y++)
-            Array.Fill(_covered, true, y * _columns + x0, Math.Max(0, x1 - x0));
+        if (!Spans(polygon, out var y0, out var y1)) return;
+        for (var y = y0; y <= y1; y++)
+        {
+            if (!Pixels(y - y0, out var x0, out var x1)) continue;
+            var row = y * _words;
+            int w0 = x0 >> 6, w1 = x1 >> 6;
+            for (var w = w0; w <= w1; w++) _bits[row + w] |= Mask(w, w0, w1, x0, x1);
+        }
+    }
+
+    /// <summary>Whether the pixel is marked (tests).</summary>
+    internal bool IsMarked(int x, int y) =>
+        x >= 0 && y >= 0 && x < _width && y < _height && (_bits[y * _words + (x >> 6)] & (1UL << (x & 63))) != 0;
+
+    private static ulong Mask(int w, int w0, int w1, int x0, int x1)
+    {
+        var mask = ulong.MaxValue;
+        if (w == w0) mask &= ulong.MaxValue << (x0 & 63);
+        if (w == w1) mask &= ulong.MaxValue >> (63 - (x1 & 63));
+        return mask;
+    }
+
+    /// <summary>
+    /// Finds, for each on-screen pixel row whose centre the polygon's height spans, where the
+    /// row's centre line enters and leaves the polygon: each edge is walked once over its rows
+    /// (a level edge adds nothing its neighbours do not).
+    /// </summary>
+    private bool Spans(ReadOnlySpan<Vector2> polygon, out int y0, out int y1)
+    {
+        if (!Rows(polygon, out y0, out y1)) return false;
+        var rows = y1 - y0 + 1;
+        if (_left.Length < rows)
+        {
+            _left = new float[Math.Max(rows, _height)];
+            _right = new float[_left.Length];
+        }
+        _left.AsSpan(0, rows).Fill(float.PositiveInfinity);
+        _right.AsSpan(0, rows).Fill(float.NegativeInfinity);
+        var a = polygon[^1];
+        foreach (var b in polygon)
+        {
+            var (lo, hi) = a.Y < b.Y ? (a, b) : (b, a);
+            var from = (int)MathF.Max(y0, MathF.Ceiling(lo.Y - 0.5f));
+            var to = (int)MathF.Min(y1, MathF.Floor(hi.Y - 0.5f));
+            if (lo.Y < hi.Y && from <= to)
+            {
+                var slope = (hi.X - lo.X) / (hi.Y - lo.Y);
+                for (var y = from; y <= to; y++)
+                {
+                    var x = lo.X + (y + 0.5f - lo.Y) * slope;
+                    var i = y - y0;
+                    if (x < _left[i]) _left[i] = x;
+                    if (x > _right[i]) _right[i] = x;
+                }
+            }
+            a = b;
+        }
+        return true;
+    }
+
+    /// <summary>The on-screen pixel rows whose centres the polygon's height spans.</summary>
+    private bool Rows(ReadOnlySpan<Vector2> polygon, out int y0, out int y1)
+    {
+        float minY = float.PositiveInfinity, maxY = float.NegativeInfinity;
+        foreach (var p in polygon)
+        {
+            minY = MathF.Min(minY, p.Y);
+            maxY = MathF.Max(maxY, p.Y);
+        }
+        y0 = (int)MathF.Max(0f, MathF.Ceiling(minY - 0.5f));
+        y1 = (int)MathF.Min(_height - 1, MathF.Floor(maxY - 0.5f));
+        return y0 <= y1;
+    }
+
+    /// <summary>The on-screen pixels of one row whose centres lie inside the polygon, from its edges.</summary>
+    private bool RowSpan(ReadOnlySpan<Vector2> polygon, int y, out int x0, out int x1)
+    {
+        var centre = y + 0.5f;
+        float left = float.PositiveInfinity, right = float.NegativeInfinity;
+        var a = polygon[^1];
+        foreach (var b in polygon)
+        {
+            if ((a.Y <= centre && centre <= b.Y) || (b.Y <= centre && centre <= a.Y))
+            {
+                if (a.Y != b.Y)
+                {
+                    var x = a.X + (centre - a.Y) * (b.X - a.X) / (b.Y - a.Y);
+                    left = MathF.Min(left, x);
+                    right = MathF.Max(right, x);
+                }
+            }
+            a = b;
+        }
+        x0 = (int)MathF.Max(0f, MathF.Ceiling(left - 0.5f));
+        x1 = (int)MathF.Min(_width - 1, MathF.Floor(right - 0.5f));
+        return left <= right && x0 <= x1;
+    }
+
+    /// <summary>The on-screen pixels of a row found by <see cref="Spans"/> whose centres lie inside.</summary>
+    private bool Pixels(int row, out int x0, out int x1)
+    {
+        float left = _left[row], right = _right[row];
+        x0 = (int)MathF.Max(0f, MathF.Ceiling(left - 0.5f));
+        x1 = (int)MathF.Min(_width - 1, MathF.Floor(right - 0.5f));
+        return left <= right && x0 <= x1;
     }
 }
