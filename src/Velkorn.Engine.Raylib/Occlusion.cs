@@ -50,19 +50,81 @@ internal sealed class Occlusion
     public bool IsCovered(ReadOnlySpan<Vector2> polygon)
     {
         if (!Rows(polygon, out var y0, out var y1)) return true;
+        if (Upright(polygon))
+        {
+            // The same span on every row.
+            if (!Columns(MathF.Min(polygon[0].X, polygon[2].X), MathF.Max(polygon[0].X, polygon[2].X), out var x0, out var x1)) return true;
+            for (var y = y0; y <= y1; y++)
+                if (!RowMarked(y, x0, x1)) return false;
+            return true;
+        }
         // Row by row, so that a shape in plain view (most of them) is done with at its first gap.
+        Span<Edge> edges = stackalloc Edge[polygon.Length];
+        var count = Edges(polygon, edges);
         for (var y = y0; y <= y1; y++)
         {
-            if (!RowSpan(polygon, y, out var x0, out var x1)) continue;
-            var row = y * _words;
-            int w0 = x0 >> 6, w1 = x1 >> 6;
-            for (var w = w0; w <= w1; w++)
+            var centre = y + 0.5f;
+            float left = float.PositiveInfinity, right = float.NegativeInfinity;
+            for (var k = 0; k < count; k++)
             {
-                var mask = Mask(w, w0, w1, x0, x1);
-                if ((_bits[row + w] & mask) != mask) return false;
+                ref readonly var e = ref edges[k];
+                if (centre < e.LowY || centre > e.HighY) continue;
+                var x = e.LowX + (centre - e.LowY) * e.Slope;
+                left = MathF.Min(left, x);
+                right = MathF.Max(right, x);
             }
+            if (left <= right && Columns(left, right, out var x0, out var x1) && !RowMarked(y, x0, x1)) return false;
         }
         return true;
+    }
+
+    private bool RowMarked(int y, int x0, int x1)
+    {
+        var row = y * _words;
+        int w0 = x0 >> 6, w1 = x1 >> 6;
+        for (var w = w0; w <= w1; w++)
+        {
+            var mask = Mask(w, w0, w1, x0, x1);
+            if ((_bits[row + w] & mask) != mask) return false;
+        }
+        return true;
+    }
+
+    /// <summary>A box with level and plumb sides, corners in order.</summary>
+    private static bool Upright(ReadOnlySpan<Vector2> p) =>
+        p.Length == 4 && p[0].Y == p[1].Y && p[2].Y == p[3].Y && p[1].X == p[2].X && p[3].X == p[0].X;
+
+    /// <summary>The on-screen pixel columns whose centres lie from left to right.</summary>
+    private bool Columns(float left, float right, out int x0, out int x1)
+    {
+        x0 = (int)MathF.Max(0f, MathF.Ceiling(left - 0.5f));
+        x1 = (int)MathF.Min(_width - 1, MathF.Floor(right - 0.5f));
+        return x0 <= x1;
+    }
+
+    private readonly struct Edge(float lowY, float highY, float lowX, float slope)
+    {
+        public readonly float LowY = lowY;
+        public readonly float HighY = highY;
+        public readonly float LowX = lowX;
+        public readonly float Slope = slope;
+    }
+
+    /// <summary>The polygon's edges that are not level (a level edge adds nothing its neighbours do not).</summary>
+    private static int Edges(ReadOnlySpan<Vector2> polygon, Span<Edge> edges)
+    {
+        var count = 0;
+        var a = polygon[^1];
+        foreach (var b in polygon)
+        {
+            if (a.Y != b.Y)
+            {
+                var (lo, hi) = a.Y < b.Y ? (a, b) : (b, a);
+                edges[count++] = new Edge(lo.Y, hi.Y, lo.X, (hi.X - lo.X) / (hi.Y - lo.Y));
+            }
+            a = b;
+        }
+        return count;
     }
 
     /// <summary>Marks the pixels whose centres lie inside the convex polygon (a region painted opaque).</summary>
@@ -142,36 +204,10 @@ internal sealed class Occlusion
         return y0 <= y1;
     }
 
-    /// <summary>The on-screen pixels of one row whose centres lie inside the polygon, from its edges.</summary>
-    private bool RowSpan(ReadOnlySpan<Vector2> polygon, int y, out int x0, out int x1)
-    {
-        var centre = y + 0.5f;
-        float left = float.PositiveInfinity, right = float.NegativeInfinity;
-        var a = polygon[^1];
-        foreach (var b in polygon)
-        {
-            if ((a.Y <= centre && centre <= b.Y) || (b.Y <= centre && centre <= a.Y))
-            {
-                if (a.Y != b.Y)
-                {
-                    var x = a.X + (centre - a.Y) * (b.X - a.X) / (b.Y - a.Y);
-                    left = MathF.Min(left, x);
-                    right = MathF.Max(right, x);
-                }
-            }
-            a = b;
-        }
-        x0 = (int)MathF.Max(0f, MathF.Ceiling(left - 0.5f));
-        x1 = (int)MathF.Min(_width - 1, MathF.Floor(right - 0.5f));
-        return left <= right && x0 <= x1;
-    }
-
     /// <summary>The on-screen pixels of a row found by <see cref="Spans"/> whose centres lie inside.</summary>
     private bool Pixels(int row, out int x0, out int x1)
     {
-        float left = _left[row], right = _right[row];
-        x0 = (int)MathF.Max(0f, MathF.Ceiling(left - 0.5f));
-        x1 = (int)MathF.Min(_width - 1, MathF.Floor(right - 0.5f));
-        return left <= right && x0 <= x1;
+        x0 = x1 = 0;
+        return _left[row] <= _right[row] && Columns(_left[row], _right[row], out x0, out x1);
     }
 }
