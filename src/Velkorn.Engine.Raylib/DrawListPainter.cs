@@ -233,9 +233,9 @@ internal sealed class DrawListPainter : IDisposable
             if (!Place(in c, true, out var pos, out var w, out var h, out var origin, out var rotation)) continue;
             var (sin, cos) = MathF.SinCos(rotation * MathF.PI / 180f);
             var at = pos + Turn(new Vector2(w / 2f, h / 2f) - origin, cos, sin);
-            // The quad a pixel wider all round, for its edge pixels; a glyph may reach past it.
+            // The quad, a little wider all round; a glyph may reach past it.
             if (string.IsNullOrEmpty(sprite.glyph)
-                && _occlusion.IsCovered(Box(polygon, at, w / 2f + 1f, h / 2f + 1f, cos, sin)))
+                && _occlusion.IsCovered(Box(polygon, at, w / 2f + QuadReach, h / 2f + QuadReach, cos, sin)))
             {
                 _occlusion.Hide(i);
                 continue;
@@ -263,6 +263,9 @@ internal sealed class DrawListPainter : IDisposable
     // plain rectangle samples solid white up to its edge.
     private const float EdgeMargin = 2f;
     private const float RectMargin = 0.25f;
+    // A pixel is drawn when its centre lies inside the quad; this much wider takes in the
+    // rounding of the quad's corners on their way to the screen, with room to spare.
+    private const float QuadReach = 0.25f;
     private static readonly Vector2[] Octagon = [.. Enumerable.Range(0, 8).Select(k => new Vector2(MathF.Cos(k * MathF.PI / 4f), MathF.Sin(k * MathF.PI / 4f)))];
 
     /// <summary>Marks what the shape paints opaque: a convex polygon inside its edge, turned with it.</summary>
