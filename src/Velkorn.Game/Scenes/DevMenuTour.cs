@@ -7,15 +7,17 @@ namespace Velkorn;
 /// A developer's tour of the menu ("--dev --autoplay" on "Menu"): one view a second at 60 frames
 /// a second, each opened
 /// through the menu's own buttons — the battle tab, the shop, the squad, the gears, the chests,
-/// a chest opened with a key, the missions, the login track, the support shop, the wheel, and a
-/// spin. Steps are
+/// a chest opened with a key, the missions, the login track, the support shop, the wheel, a
+/// spin, the diamond shop, a pack's information, the forest entry, the settings and the
+/// clear-progress question. Steps are
 /// counted in frames, whatever the frame rate, so a screenshot taken at frame 60 × step + 30
 /// shows that step. Never present in a player's run.
 /// </summary>
 public sealed class DevMenuTour : Behaviour
 {
     public static readonly string[] Steps =
-        ["Battle", "Shop", "Squad", "Gears", "Chests", "ChestOpened", "Missions", "Login", "Supports", "Wheel", "WheelSpinning"];
+        ["Battle", "Shop", "Squad", "Gears", "Chests", "ChestOpened", "Missions", "Login", "Supports", "Wheel", "WheelSpinning",
+         "DiamondShop", "PackInfo", "Forest", "Settings", "ClearCache"];
 
     public int framesPerStep = 60;
     private int _frames;
@@ -80,6 +82,24 @@ public sealed class DevMenuTour : Behaviour
                 menu.ClickShowSpin();
                 break;
             case "WheelSpinning": Press("BtSpin"); break;
+            case "DiamondShop":
+                menu.ClickHideSpin();
+                menu.OpenDiamondShop();
+                break;
+            case "PackInfo":
+                menu.Click2();
+                GameObject.FindObjectsOfType<ItemPackControl>().LastOrDefault()?.btInfor?.onClick.Invoke();
+                break;
+            case "Forest":
+                menu.HidePanelInforPack();
+                menu.Click3();
+                menu.ClickShowpnBoss();
+                break;
+            case "Settings":
+                menu.ClickHidepnBoss();
+                menu.ShowSettings();
+                break;
+            case "ClearCache": Press("BtClearCache"); break;
         }
     }
 }
