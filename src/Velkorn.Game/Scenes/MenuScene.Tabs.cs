@@ -247,9 +247,9 @@ public static partial class MenuScene
             var keys = Lbl(card.transform, "TxtKey", "", Centre, new Vector2(40, -85), new Vector2(120, 70), 46, alignment: TextAnchor.MiddleLeft);
             var open = Btn(card.transform, "BtOpen", "Open with a key", Bottom, new Vector2(0, 185), new Vector2(460, 96), null, MenuArt.Good);
             var buy = Btn(card.transform, "BtBuy", "", Bottom, new Vector2(0, 70), new Vector2(460, 96), null);
-            Picture(buy.transform, "Gem", MenuArt.Gem, new Vector2(0f, 0.5f), new Vector2(130, 0), new Vector2(56, 56));
-            Lbl(buy.transform, "Caption", "Open", new Vector2(0f, 0.5f), new Vector2(60, 0), new Vector2(120, 70), 38, UiKit.Ink);
-            var cost = Lbl(buy.transform, "TxtCost", "", Centre, new Vector2(70, 0), new Vector2(220, 80), 44, UiKit.Ink);
+            Lbl(buy.transform, "Caption", "Open", new Vector2(0f, 0.5f), new Vector2(80, 0), new Vector2(130, 70), 38, UiKit.Ink);
+            Picture(buy.transform, "Gem", MenuArt.Gem, new Vector2(0f, 0.5f), new Vector2(180, 0), new Vector2(56, 56));
+            var cost = Lbl(buy.transform, "TxtCost", "", Centre, new Vector2(90, 0), new Vector2(200, 80), 44, UiKit.Ink);
             boxes.ListItem.Add(card.gameObject.AddComponent(new ItemBoxGift
             {
                 typeBox = kind,

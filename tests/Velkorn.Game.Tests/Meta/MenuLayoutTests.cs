@@ -71,6 +71,67 @@ public class MenuLayoutTests
         }
     }
 
+    /// <summary>
+    /// Inside a price button the caption, the currency picture and the price stay apart, measured
+    /// with letters as wide as the shipped bold face draws them (about 0.75 of the size, where the
+    /// headless measure takes 0.5).
+    /// </summary>
+    [Theory]
+    [InlineData("Chests", "BtBuy")]
+    [InlineData("Squad", "BtUpgrade")]
+    [InlineData("Squad", "BtBuy")]
+    [InlineData("Gears", "BtUpgrade")]
+    [InlineData("Shop", "Price")]
+    public void Price_buttons_keep_caption_picture_and_price_apart(string tab, string control)
+    {
+        var measure = TextMetrics.Measure;
+        try
+        {
+            using var f = new MenuFixture();
+            TextMetrics.Measure = (text, size, _, _) => text.Length * size * 0.75f;
+            var menu = f.OpenMenu();
+            menu.listBt[Array.IndexOf(MenuScene.TabNames, tab)].onClick.Invoke();
+            f.Step(2);
+            var buttons = menu.ListPanelBt[Array.IndexOf(MenuScene.TabNames, tab)]
+                .GetComponentsInChildren<RectTransform>()
+                .Where(r => r.gameObject.name == control && r.gameObject.activeInHierarchy)
+                .ToList();
+            Assert.NotEmpty(buttons);
+            var faults = new List<string>();
+            foreach (var button in buttons)
+            {
+                var spans = new List<(string name, float min, float max)>();
+                foreach (var child in button.GetComponentsInChildren<Graphic>())
+                {
+                    if (child.transform == button.transform || !child.gameObject.activeInHierarchy) continue;
+                    var (min, max) = Bounds(child.rectTransform);
+                    if (child is Text label)
+                    {
+                        if (label.text.Length == 0) continue;
+                        var width = label.preferredWidth * (max.X - min.X) / Math.Max(1f, label.rectTransform.rect.width);
+                        var centre = label.alignment switch
+                        {
+                            TextAnchor.MiddleLeft or TextAnchor.UpperLeft or TextAnchor.LowerLeft => min.X + width / 2,
+                            TextAnchor.MiddleRight or TextAnchor.UpperRight or TextAnchor.LowerRight => max.X - width / 2,
+                            _ => (min.X + max.X) / 2,
+                        };
+                        spans.Add(($"{child.gameObject.name} \"{label.text}\"", centre - width / 2, centre + width / 2));
+                    }
+                    else spans.Add((child.gameObject.name, min.X, max.X));
+                }
+                for (var i = 0; i < spans.Count; i++)
+                    for (var j = i + 1; j < spans.Count; j++)
+                        if (spans[i].min < spans[j].max && spans[j].min < spans[i].max)
+                            faults.Add($"{Path(button.transform)}: {spans[i].name} overlaps {spans[j].name}");
+            }
+            Assert.True(faults.Count == 0, string.Join(Environment.NewLine, faults));
+        }
+        finally
+        {
+            TextMetrics.Measure = measure;
+        }
+    }
+
     [Fact]
     public void The_settings_button_switches_full_screen_on_and_off()
     {
