@@ -16,7 +16,7 @@ public static partial class MenuScene
 
     // ---- lucky wheel ----
 
-    private static void SpinPanel(Transform ui, MenuControl menu, LuckyWheel wheel, GameObject badge)
+    private static Button SpinPanel(Transform ui, MenuControl menu, LuckyWheel wheel, GameObject badge)
     {
         var panel = Overlay(ui, "PanelSpin", new Vector2(1500, 900), "", out var root);
         menu.panelSpin = root;
@@ -53,6 +53,7 @@ public static partial class MenuScene
         wheel.btClaimBonues = Btn(box.transform, "BtClaim", "Claim", Bottom, new Vector2(0, 80), new Vector2(320, 100), null, MenuArt.Good);
         wheel.panelBonues = popup.gameObject;
         popup.gameObject.SetActive(false);
+        return menu.btCloseSpin;
     }
 
     /// <summary>Puts the slices round the wheel at its current angle (the UI draws no rotation of its own).</summary>
@@ -80,7 +81,7 @@ public static partial class MenuScene
 
     // ---- forest ----
 
-    private static void ForestPanel(Transform ui, MenuControl menu)
+    private static Button ForestPanel(Transform ui, MenuControl menu)
     {
         var panel = Overlay(ui, "PanelBoss", new Vector2(1000, 600), "The Forest", out var root);
         menu.panelBoss = root;
@@ -89,12 +90,12 @@ public static partial class MenuScene
         text.enableWordWrapping = true;
         var enter = Btn(panel.transform, "BtForest", "Enter the forest", Bottom, new Vector2(-190, 80), new Vector2(400, 110), null, new Color(0.38f, 0.6f, 0.36f, 1f));
         enter.gameObject.AddComponent(new ItemForest { btClick = enter });
-        Btn(panel.transform, "BtClose", "Close", Bottom, new Vector2(230, 80), new Vector2(300, 110), menu.ClickHidepnBoss);
+        return Btn(panel.transform, "BtClose", "Close", Bottom, new Vector2(230, 80), new Vector2(300, 110), menu.ClickHidepnBoss);
     }
 
     // ---- daily missions and login ----
 
-    private static void DailyPanel(Transform ui, MissionsLoginControl daily, GameObject badge, Text count, Button open)
+    private static Button DailyPanel(Transform ui, MissionsLoginControl daily, GameObject badge, Text count, Button open)
     {
         var panel = Overlay(ui, "PanelDaily", new Vector2(1600, 940), "", out var root);
         open.onClick.AddListener(() =>
@@ -113,7 +114,7 @@ public static partial class MenuScene
         daily.notifyMissionsM = Badge(daily.btMission.transform, "Notify", out _);
         daily.notifyMissionsL = Badge(daily.btLogin.transform, "Notify", out _);
         daily.txtTimeReset = Lbl(panel.transform, "TxtTimeReset", "", new Vector2(1f, 1f), new Vector2(-420, -70), new Vector2(520, 70), 38, UiKit.Brass);
-        Btn(panel.transform, "BtClose", "Close", new Vector2(1f, 1f), new Vector2(-100, -70), new Vector2(160, 80), () =>
+        var close = Btn(panel.transform, "BtClose", "Close", new Vector2(1f, 1f), new Vector2(-100, -70), new Vector2(160, 80), () =>
         {
             SoundControl.Instance?.PlayClick();
             root.SetActive(false);
@@ -141,6 +142,7 @@ public static partial class MenuScene
         daily.ParentItemLogin = login.transform;
         daily.Itemlogin = LoginTemplate();
         login.gameObject.SetActive(false);
+        return close;
     }
 
     private static Template MissionTemplate() => new("ItemMission", () =>
@@ -198,7 +200,7 @@ public static partial class MenuScene
 
     // ---- chest result ----
 
-    private static void ChestResultPanel(Transform ui, BoxGiftControl boxes)
+    private static Button ChestResultPanel(Transform ui, BoxGiftControl boxes)
     {
         var panel = Overlay(ui, "PanelGetGear", new Vector2(1300, 560), "Gear cards", out var root);
         boxes.panelGetGear = root;
@@ -207,6 +209,7 @@ public static partial class MenuScene
         boxes.parentItemGear = row.transform;
         boxes.itemGear = GearRewardTemplate();
         boxes.btClose = Btn(panel.transform, "BtClose", "OK", Bottom, new Vector2(0, 80), new Vector2(300, 100), null, MenuArt.Good);
+        return boxes.btClose;
     }
 
     private static Template GearRewardTemplate() => new("IconGearReward", () =>
@@ -222,17 +225,17 @@ public static partial class MenuScene
 
     // ---- information, settings, clearing ----
 
-    private static void InfoPanel(Transform ui, MenuControl menu)
+    private static Button InfoPanel(Transform ui, MenuControl menu)
     {
         var panel = Overlay(ui, "PanelInforPack", new Vector2(1000, 520), "", out var root);
         menu.panelInforPack = root;
         menu.txtInforNamePack = Lbl(panel.transform, "TxtName", "", Top, new Vector2(0, -60), new Vector2(900, 80), 54, UiKit.Brass);
         menu.txtInforPack = Lbl(panel.transform, "TxtInfor", "", Centre, new Vector2(0, 20), new Vector2(880, 220), 40);
         menu.txtInforPack.enableWordWrapping = true;
-        Btn(panel.transform, "BtClose", "OK", Bottom, new Vector2(0, 78), new Vector2(280, 96), menu.HidePanelInforPack, MenuArt.Good);
+        return Btn(panel.transform, "BtClose", "OK", Bottom, new Vector2(0, 78), new Vector2(280, 96), menu.HidePanelInforPack, MenuArt.Good);
     }
 
-    private static void SettingsPanel(Transform ui, MenuControl menu, SoundControl sound)
+    private static Button SettingsPanel(Transform ui, MenuControl menu, SoundControl sound)
     {
         var panel = Overlay(ui, "PanelSettings", new Vector2(1000, 1000), "Settings", out var root);
         menu.panelSettings = root;
@@ -251,6 +254,7 @@ public static partial class MenuScene
         keys.enableWordWrapping = true;
         var close = Btn(panel.transform, "BtClose", "Close", Bottom, new Vector2(0, 78), new Vector2(300, 96), null, MenuArt.Good);
         root.AddComponent(new PanelSettings { btClose = close, btTransfer = transfer, txtTransfer = transferText });
+        return close;
     }
 
     private static Slider VolumeSlider(Transform parent, string name, Vector2 position)
@@ -260,13 +264,13 @@ public static partial class MenuScene
         return slider;
     }
 
-    private static void ClearCachePanel(Transform ui, MenuControl menu)
+    private static Button ClearCachePanel(Transform ui, MenuControl menu)
     {
         var panel = Overlay(ui, "PanelClearCache", new Vector2(1200, 620), "Delete all progress?", out var root);
         menu.panelClearCache = root;
         var text = Lbl(panel.transform, "TxtQuestion", ClearCacheQuestion, Centre, new Vector2(0, 30), new Vector2(1080, 280), 38);
         text.enableWordWrapping = true;
         Btn(panel.transform, "BtConfirm", "Delete everything", Bottom, new Vector2(-260, 80), new Vector2(460, 100), menu.ConfirmClearCache, MenuArt.Danger);
-        Btn(panel.transform, "BtCancel", "Keep my progress", Bottom, new Vector2(260, 80), new Vector2(460, 100), menu.CancelClearCache, MenuArt.Good);
+        return Btn(panel.transform, "BtCancel", "Keep my progress", Bottom, new Vector2(260, 80), new Vector2(460, 100), menu.CancelClearCache, MenuArt.Good);
     }
 }

@@ -60,15 +60,23 @@ public static partial class MenuScene
         GearsTab(bodies[3].transform, menu);
         ChestsTab(bodies[4].transform, boxes);
 
-        // Panels over the tabs, in the order they may stack.
-        SpinPanel(ui, menu, wheel, home.spinBadge);
-        ForestPanel(ui, menu);
-        DailyPanel(ui, daily, home.dailyBadge, home.dailyCount, home.btDaily);
-        ChestResultPanel(ui, boxes);
-        InfoPanel(ui, menu);
-        SettingsPanel(ui, menu, sound);
-        ClearCachePanel(ui, menu);
-        SupportControl.Create(ui, home.btSupport, SupportContent.Load());
+        // Panels over the tabs, in the order they may stack; each gives the button that closes it.
+        var closers = new List<Button?>
+        {
+            SpinPanel(ui, menu, wheel, home.spinBadge),
+            ForestPanel(ui, menu),
+            DailyPanel(ui, daily, home.dailyBadge, home.dailyCount, home.btDaily),
+            ChestResultPanel(ui, boxes),
+            InfoPanel(ui, menu),
+            SettingsPanel(ui, menu, sound),
+            ClearCachePanel(ui, menu),
+            SupportControl.Create(ui, home.btSupport, SupportContent.Load()).btClose,
+        };
+        // The wheel's result covers the wheel's own close button.
+        closers.Insert(1, wheel.btClaimBonues);
+        // Esc closes the panel on top: of the close buttons only its own can take a click.
+        canvas.gameObject.AddComponent<KeyBindings>()
+            .Bind(Key.Escape, () => closers.FirstOrDefault(b => b != null && KeyBindings.Reachable(b)));
 
         new GameObject("BoxGiftControl").AddComponent(boxes);
         new GameObject("MissionsLoginControl").AddComponent(daily);
