@@ -111,7 +111,7 @@ public static partial class MenuScene
         var state = Lbl(go.transform, "TxtState", "", new Vector2(0f, 1f), new Vector2(390, -120), new Vector2(360, 50), 34, UiKit.Brass, TextAnchor.MiddleLeft);
         var buy = Btn(go.transform, "BtBuy", "", Bottom, new Vector2(-60, 65), new Vector2(300, 90), null, MenuArt.Good);
         Picture(buy.transform, "Gem", MenuArt.Gem, new Vector2(0f, 0.5f), new Vector2(50, 0), new Vector2(54, 54));
-        var cost = Lbl(buy.transform, "TxtCost", "", Centre, new Vector2(30, 0), new Vector2(200, 80), 44, UiKit.Ink);
+        var cost = Fit(Lbl(buy.transform, "TxtCost", "", Centre, new Vector2(30, 0), new Vector2(200, 80), 44, UiKit.Ink));
         var select = Btn(go.transform, "BtSelect", "Use", Bottom, new Vector2(-60, 65), new Vector2(300, 90), null);
         var info = Btn(go.transform, "BtInfor", "?", Bottom, new Vector2(180, 65), new Vector2(90, 90), null, new Color(0.45f, 0.62f, 0.9f, 1f));
         go.AddComponent(new ItemPackControl
@@ -147,7 +147,8 @@ public static partial class MenuScene
         var upgrade = Btn(go.transform, "BtUpgrade", "", Bottom, new Vector2(0, 68), new Vector2(360, 96), null, MenuArt.Good);
         Lbl(upgrade.transform, "Caption", "Upgrade", new Vector2(0f, 0.5f), new Vector2(90, 0), new Vector2(170, 70), 36, UiKit.Ink);
         Picture(upgrade.transform, "Coin", MenuArt.Coin, Centre, new Vector2(40, 0), new Vector2(50, 50));
-        var cost = Lbl(upgrade.transform, "TxtCost", "", new Vector2(1f, 0.5f), new Vector2(-70, 0), new Vector2(130, 70), 38, UiKit.Ink);
+        // Right of the coin: a long price shrinks rather than run into it.
+        var cost = Fit(Lbl(upgrade.transform, "TxtCost", "", new Vector2(1f, 0.5f), new Vector2(-60, 0), new Vector2(100, 70), 38, UiKit.Ink));
         go.AddComponent(new ItemSolControl
         {
             imIcon = icon,
@@ -213,7 +214,7 @@ public static partial class MenuScene
         var cards = Lbl(slider.transform, "TxtCard", "", Centre, Vector2.Zero, new Vector2(250, 34), 26);
         var upgrade = Btn(go.transform, "BtUpgrade", "", Bottom, new Vector2(-30, 48), new Vector2(200, 70), null, MenuArt.Good);
         Picture(upgrade.transform, "Gem", MenuArt.Gem, new Vector2(0f, 0.5f), new Vector2(40, 0), new Vector2(44, 44));
-        var cost = Lbl(upgrade.transform, "TxtCost", "", Centre, new Vector2(25, 0), new Vector2(130, 60), 34, UiKit.Ink);
+        var cost = Fit(Lbl(upgrade.transform, "TxtCost", "", Centre, new Vector2(28, 0), new Vector2(120, 60), 34, UiKit.Ink));
         var info = Btn(go.transform, "BtInfor", "?", Bottom, new Vector2(105, 48), new Vector2(70, 70), null, new Color(0.45f, 0.62f, 0.9f, 1f));
         go.AddComponent(new ItemSkillControl
         {
@@ -249,7 +250,7 @@ public static partial class MenuScene
             var buy = Btn(card.transform, "BtBuy", "", Bottom, new Vector2(0, 70), new Vector2(460, 96), null);
             Lbl(buy.transform, "Caption", "Open", new Vector2(0f, 0.5f), new Vector2(80, 0), new Vector2(130, 70), 38, UiKit.Ink);
             Picture(buy.transform, "Gem", MenuArt.Gem, new Vector2(0f, 0.5f), new Vector2(180, 0), new Vector2(56, 56));
-            var cost = Lbl(buy.transform, "TxtCost", "", Centre, new Vector2(90, 0), new Vector2(200, 80), 44, UiKit.Ink);
+            var cost = Fit(Lbl(buy.transform, "TxtCost", "", Centre, new Vector2(90, 0), new Vector2(200, 80), 44, UiKit.Ink));
             boxes.ListItem.Add(card.gameObject.AddComponent(new ItemBoxGift
             {
                 typeBox = kind,

@@ -109,7 +109,7 @@ public static partial class MenuScene
     {
         var plate = Pnl(bar, "Pn" + name, Centre, position, new Vector2(400, 90), new Color(0f, 0f, 0f, 0.45f), blocks: false);
         Picture(plate.transform, "Icon", icon, new Vector2(0f, 0.5f), new Vector2(50, 0), new Vector2(64, 64));
-        var label = Lbl(plate.transform, "Txt" + name, "0", Centre, new Vector2(10, 0), new Vector2(230, 80), 50);
+        var label = Fit(Lbl(plate.transform, "Txt" + name, "0", Centre, new Vector2(0, 0), new Vector2(210, 80), 50));
         Btn(plate.transform, "BtAdd" + name, "+", new Vector2(1f, 0.5f), new Vector2(-45, 0), new Vector2(70, 70), openShop, MenuArt.Good);
         return label;
     }
@@ -183,6 +183,14 @@ public static partial class MenuScene
     {
         var label = UiKit.Label(parent, name, text, anchor, position, size, fontSize, color, alignment);
         label.rectTransform.pivot = Centre;
+        return label;
+    }
+
+    /// <summary>A number label that stays on one line in its box, shrinking for a long number.</summary>
+    private static Text Fit(Text label)
+    {
+        label.enableWordWrapping = false;
+        label.gameObject.AddComponent(new FitToWidth { label = label, fullSize = label.fontSize });
         return label;
     }
 

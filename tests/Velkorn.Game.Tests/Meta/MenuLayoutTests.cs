@@ -77,18 +77,21 @@ public class MenuLayoutTests
     /// headless measure takes 0.5).
     /// </summary>
     [Theory]
-    [InlineData("Chests", "BtBuy")]
-    [InlineData("Squad", "BtUpgrade")]
-    [InlineData("Squad", "BtBuy")]
-    [InlineData("Gears", "BtUpgrade")]
-    [InlineData("Shop", "Price")]
-    public void Price_buttons_keep_caption_picture_and_price_apart(string tab, string control)
+    [InlineData("Chests", "BtBuy", false)]
+    [InlineData("Squad", "BtUpgrade", false)]
+    [InlineData("Squad", "BtUpgrade", true)]
+    [InlineData("Squad", "BtBuy", false)]
+    [InlineData("Gears", "BtUpgrade", false)]
+    [InlineData("Gears", "BtUpgrade", true)]
+    [InlineData("Shop", "Price", false)]
+    public void Price_buttons_keep_caption_picture_and_price_apart(string tab, string control, bool seasoned)
     {
         var measure = TextMetrics.Measure;
         try
         {
             using var f = new MenuFixture();
             TextMetrics.Measure = (text, size, _, _) => text.Length * size * 0.75f;
+            if (seasoned) Season();
             var menu = f.OpenMenu();
             menu.listBt[Array.IndexOf(MenuScene.TabNames, tab)].onClick.Invoke();
             f.Step(2);
@@ -125,6 +128,51 @@ public class MenuLayoutTests
                             faults.Add($"{Path(button.transform)}: {spans[i].name} overlaps {spans[j].name}");
             }
             Assert.True(faults.Count == 0, string.Join(Environment.NewLine, faults));
+        }
+        finally
+        {
+            TextMetrics.Measure = measure;
+        }
+    }
+
+    /// <summary>A long-played store: soldiers at level 250 (25000 gold a step), skills at level 1230 (12300 diamonds).</summary>
+    private static void Season()
+    {
+        Prefs.SetString(KeySave.DataSoldier, JsonHelper.ToJson(Enum.GetValues<SoldierType>().Select(t => new DataSol { soldierType = t, Level = 250 }).ToList()));
+        Prefs.SetString(KeySave.DataSkillGear, JsonHelper.ToJson(MenuContent.Skills().Select(d => new DataSkillGear { TypeGear = d.TypeGear, Name = d.name, Level = 1230, CardUpgrade = 6150 }).ToList()));
+    }
+
+    /// <summary>The wallets hold any amount on one line inside their plates, clear of the icon and the "+".</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(99_999)]
+    [InlineData(1_234_567)]
+    [InlineData(int.MaxValue)]
+    public void Wallets_show_any_amount_on_one_line_inside_the_plate(int amount)
+    {
+        var measure = TextMetrics.Measure;
+        try
+        {
+            using var f = new MenuFixture();
+            TextMetrics.Measure = (text, size, _, _) => text.Length * size * 0.75f;
+            Prefs.SetInt(KeySave.Gold, amount);
+            Prefs.SetInt(KeySave.Gem, amount);
+            var menu = f.OpenMenu();
+            f.Step(2);
+            foreach (var label in new[] { menu.txtGold!, menu.txtGem! })
+            {
+                Assert.Equal(1, label.lineCount);
+                var (min, max) = Bounds(label.rectTransform);
+                var scale = (max.X - min.X) / label.rectTransform.rect.width;
+                Assert.True(label.preferredWidth * scale <= max.X - min.X + 1, $"{label.text} is wider than its box");
+                foreach (var other in label.transform.parent!.gameObject.GetComponentsInChildren<Graphic>())
+                {
+                    if (other == label || other.transform == label.transform.parent || other.transform.IsChildOf(label.transform)) continue;
+                    if (other is Text && other.transform.parent != label.transform.parent) continue;
+                    var (omin, omax) = Bounds(other.rectTransform);
+                    Assert.False(min.X < omax.X && omin.X < max.X, $"{label.gameObject.name} box overlaps {other.gameObject.name}");
+                }
+            }
         }
         finally
         {
