@@ -20,8 +20,6 @@ public class KeyBindings : Behaviour
         ("F", "battle speed 1× 2× 4×"),
     ];
 
-    public static string Listing() => string.Join("    ", BattleKeys.Select(k => k.key + ": " + k.action));
-
     private readonly List<(Key key, Func<Button?> target)> _bindings = new();
 
     /// <summary>Binds a key to the button the function names at the time of the press (null: none).</summary>

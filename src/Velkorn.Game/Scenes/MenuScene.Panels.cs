@@ -250,11 +250,23 @@ public static partial class MenuScene
         transferText.enableWordWrapping = true;
         Btn(panel.transform, "BtClearCache", "Delete all progress", Centre, new Vector2(-235, -200), new Vector2(450, 90), menu.ClearCache, MenuArt.Danger);
         Btn(panel.transform, "BtFullScreen", "Full screen (F11)", Centre, new Vector2(235, -200), new Vector2(450, 90), () => Screen.fullScreen = !Screen.fullScreen, MenuArt.Good);
-        var keys = Lbl(panel.transform, "TxtKeys", "Keys in battle:  " + KeyBindings.Listing(), Centre, new Vector2(0, -310), new Vector2(920, 110), 28);
-        keys.enableWordWrapping = true;
+        BattleKeyTable(panel.transform, new Vector2(0, -310));
         var close = Btn(panel.transform, "BtClose", "Close", Bottom, new Vector2(0, 78), new Vector2(300, 96), null, MenuArt.Good);
         root.AddComponent(new PanelSettings { btClose = close, btTransfer = transfer, txtTransfer = transferText });
         return close;
+    }
+
+    /// <summary>The battle keys in two columns, a caption first; each cell one line, shrinking rather than wrapping.</summary>
+    private static void BattleKeyTable(Transform panel, Vector2 position)
+    {
+        var table = UiKit.Rect(panel, "Keys", Centre, position, new Vector2(920, 110));
+        var cells = new List<string> { "Keys in battle:" };
+        cells.AddRange(KeyBindings.BattleKeys.Select(k => k.key + ": " + k.action));
+        for (var i = 0; i < cells.Count; i++)
+        {
+            var cell = new Vector2(i % 2 == 0 ? -232 : 232, 36 - i / 2 * 36);
+            Fit(Lbl(table.transform, "TxtKey" + i, cells[i], Centre, cell, new Vector2(450, 36), 28, i == 0 ? UiKit.Brass : null));
+        }
     }
 
     private static Slider VolumeSlider(Transform parent, string name, Vector2 position)

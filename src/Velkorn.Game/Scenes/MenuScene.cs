@@ -186,7 +186,7 @@ public static partial class MenuScene
         return label;
     }
 
-    /// <summary>A number label that stays on one line in its box, shrinking for a long number.</summary>
+    /// <summary>A label kept on one line in its box: a text too long shrinks rather than wraps.</summary>
     private static Text Fit(Text label)
     {
         label.enableWordWrapping = false;

@@ -180,6 +180,40 @@ public class MenuLayoutTests
         }
     }
 
+    /// <summary>The settings list every battle key with what it does, each whole on one line, none over another.</summary>
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0.75f)]
+    public void The_battle_keys_read_one_whole_key_a_line(float advance)
+    {
+        var measure = TextMetrics.Measure;
+        try
+        {
+            using var f = new MenuFixture();
+            TextMetrics.Measure = (text, size, _, _) => text.Length * size * advance;
+            f.OpenMenu();
+            f.Menu.ShowSettings();
+            f.Step(2);
+            var labels = GameObject.FindObjectsOfType<Text>().Where(t => t.transform.parent?.gameObject.name == "Keys").ToList();
+            foreach (var (key, action) in KeyBindings.BattleKeys)
+            {
+                var label = Assert.Single(labels, l => l.text == key + ": " + action);
+                Assert.Equal(1, label.lineCount);
+            }
+            var boxes = labels.Select(l => (l.text, b: Bounds(l.rectTransform))).ToList();
+            for (var i = 0; i < boxes.Count; i++)
+                for (var j = i + 1; j < boxes.Count; j++)
+                {
+                    var (a, b) = (boxes[i].b, boxes[j].b);
+                    Assert.False(a.min.X < b.max.X && b.min.X < a.max.X && a.min.Y < b.max.Y && b.min.Y < a.max.Y, $"{boxes[i].text} overlaps {boxes[j].text}");
+                }
+        }
+        finally
+        {
+            TextMetrics.Measure = measure;
+        }
+    }
+
     [Fact]
     public void The_settings_button_switches_full_screen_on_and_off()
     {
