@@ -99,7 +99,29 @@ internal sealed class FontSet : IDisposable
         var data = ReadResource(resource);
         if (data == null) return null;
         var font = RL.LoadFontFromMemory(".ttf", data, AtlasSize, Codepoints, Codepoints.Length);
-        return font.Texture.Id == 0 ? null : font;
+        if (font.Texture.Id == 0) return null;
+        unsafe
+        {
+            MendNoBreakSpace(new Span<GlyphInfo>(font.Glyphs, font.GlyphCount));
+        }
+        return font;
+    }
+
+    /// <summary>
+    /// The loader gives a glyph without an outline no advance, except the plain space, so a
+    /// no-break space drew as nothing and words ran together; it is as wide as a space.
+    /// </summary>
+    internal static void MendNoBreakSpace(Span<GlyphInfo> glyphs)
+    {
+        var space = -1;
+        var noBreak = -1;
+        for (var i = 0; i < glyphs.Length; i++)
+        {
+            if (glyphs[i].Value == ' ') space = i;
+            else if (glyphs[i].Value == '\u00A0') noBreak = i;
+        }
+        if (space >= 0 && noBreak >= 0 && glyphs[noBreak].AdvanceX == 0)
+            glyphs[noBreak].AdvanceX = glyphs[space].AdvanceX;
     }
 
     private static byte[]? ReadResource(string name)
