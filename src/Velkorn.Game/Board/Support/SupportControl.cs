@@ -73,14 +73,18 @@ public class SupportControl : Behaviour
         ArgumentNullException.ThrowIfNull(templates);
         var centre = new Vector2(0.5f, 0.5f);
         var dim = UiKit.FullScreen(ui, "PanelSupportShop", new Color(0f, 0f, 0f, 0.65f));
-        var size = new Vector2(1300f, 250f + 210f * templates.Count);
+        // From the top: the title where the menu's panels have theirs, the note, then the rows,
+        // each 190 high, 20 apart, with clear space between the three.
+        const float firstRowTop = 190f;
+        var size = new Vector2(1300f, firstRowTop + 210f * templates.Count + 40f);
         var panel = UiKit.Panel(dim.transform, "Panel", centre, Vector2.Zero, size);
-        UiKit.Label(panel.transform, "Title", "Supports", new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(900, 80), 56, UiKit.Brass);
-        UiKit.Label(panel.transform, "Note", "Call them in during a wave from the panel at the left of the battle.", new Vector2(0.5f, 1f), new Vector2(0, -125), new Vector2(1100, 44), 30);
-        var close = UiKit.Button(panel.transform, "BtClose", "X", new Vector2(1f, 1f), new Vector2(-60, -60), new Vector2(90, 90), null, new Color(0.85f, 0.3f, 0.25f, 1f));
+        var top = new Vector2(0.5f, 1f);
+        UiKit.Label(panel.transform, "Title", "Supports", top, new Vector2(0, -10), new Vector2(900, 80), 56, UiKit.Brass);
+        UiKit.Label(panel.transform, "Note", "Call them in during a wave from the panel at the left of the battle.", top, new Vector2(0, -113), new Vector2(1100, 44), 30);
+        var close = UiKit.Button(panel.transform, "BtClose", "X", new Vector2(1f, 1f), new Vector2(-30, -25), new Vector2(84, 84), null, new Color(0.85f, 0.3f, 0.25f, 1f));
         var rows = new List<ItemSupport>();
         for (var i = 0; i < templates.Count; i++)
-            rows.Add(ItemSupport.Create(panel.transform, templates[i].typeSupport, new Vector2(0f, size.Y / 2f - 270f - 210f * i)));
+            rows.Add(ItemSupport.Create(panel.transform, templates[i].typeSupport, new Vector2(0f, size.Y / 2f - firstRowTop - 95f - 210f * i)));
         dim.gameObject.SetActive(false);
         return new GameObject("SupportControl").AddComponent(new SupportControl
         {
