@@ -237,20 +237,20 @@ public static partial class MenuScene
 
     private static Button SettingsPanel(Transform ui, MenuControl menu, SoundControl sound)
     {
-        var panel = Overlay(ui, "PanelSettings", new Vector2(1000, 1000), "Settings", out var root);
+        var panel = Overlay(ui, "PanelSettings", new Vector2(1000, 880), "Settings", out var root);
         menu.panelSettings = root;
-        Lbl(panel.transform, "CaptionSound", "Sound", Centre, new Vector2(-300, 220), new Vector2(240, 70), 44, alignment: TextAnchor.MiddleLeft);
-        sound.sliderSound = VolumeSlider(panel.transform, "SliderSound", new Vector2(120, 220));
+        Lbl(panel.transform, "CaptionSound", "Sound", Centre, new Vector2(-300, 290), new Vector2(240, 70), 44, alignment: TextAnchor.MiddleLeft);
+        sound.sliderSound = VolumeSlider(panel.transform, "SliderSound", new Vector2(120, 290));
         sound.sliderSound.onValueChanged.AddListener(_ => sound.ChangeVlSound());
-        Lbl(panel.transform, "CaptionMusic", "Music", Centre, new Vector2(-300, 120), new Vector2(240, 70), 44, alignment: TextAnchor.MiddleLeft);
-        sound.sliderMusic = VolumeSlider(panel.transform, "SliderMusic", new Vector2(120, 120));
+        Lbl(panel.transform, "CaptionMusic", "Music", Centre, new Vector2(-300, 200), new Vector2(240, 70), 44, alignment: TextAnchor.MiddleLeft);
+        sound.sliderMusic = VolumeSlider(panel.transform, "SliderMusic", new Vector2(120, 200));
         sound.sliderMusic.onValueChanged.AddListener(_ => sound.ChangeVlMusic());
-        var transfer = Btn(panel.transform, "BtTransfer", "Get a transfer code", Centre, new Vector2(0, 10), new Vector2(500, 90), null, MenuArt.Good);
-        var transferText = Lbl(panel.transform, "TxtTransfer", "", Centre, new Vector2(0, -92), new Vector2(940, 110), 30);
+        var transfer = Btn(panel.transform, "BtTransfer", "Get a transfer code", Centre, new Vector2(0, 100), new Vector2(500, 90), null, MenuArt.Good);
+        var transferText = Lbl(panel.transform, "TxtTransfer", "", Centre, new Vector2(0, -10), new Vector2(940, 110), 30);
         transferText.enableWordWrapping = true;
-        Btn(panel.transform, "BtClearCache", "Delete all progress", Centre, new Vector2(-235, -200), new Vector2(450, 90), menu.ClearCache, MenuArt.Danger);
-        Btn(panel.transform, "BtFullScreen", "Full screen (F11)", Centre, new Vector2(235, -200), new Vector2(450, 90), () => Screen.fullScreen = !Screen.fullScreen, MenuArt.Good);
-        BattleKeyTable(panel.transform, new Vector2(0, -310));
+        Btn(panel.transform, "BtClearCache", "Delete all progress", Centre, new Vector2(-235, -125), new Vector2(450, 90), menu.ClearCache, MenuArt.Danger);
+        Btn(panel.transform, "BtFullScreen", "Full screen (F11)", Centre, new Vector2(235, -125), new Vector2(450, 90), () => Screen.fullScreen = !Screen.fullScreen, MenuArt.Good);
+        BattleKeyTable(panel.transform, new Vector2(0, -240));
         var close = Btn(panel.transform, "BtClose", "Close", Bottom, new Vector2(0, 78), new Vector2(300, 96), null, MenuArt.Good);
         root.AddComponent(new PanelSettings { btClose = close, btTransfer = transfer, txtTransfer = transferText });
         return close;
