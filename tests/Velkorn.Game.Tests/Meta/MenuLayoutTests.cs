@@ -71,6 +71,60 @@ public class MenuLayoutTests
         }
     }
 
+    public static TheoryData<int, int, string, string[]> PanelHeads()
+    {
+        var data = new TheoryData<int, int, string, string[]>();
+        foreach (var (w, h) in new[] { (1280, 720), (1024, 768) })
+        {
+            data.Add(w, h, "PanelSupportShop", ["Title", "Note", "ItemSupport"]);
+            data.Add(w, h, "PanelSettings", ["Title", "CaptionSound"]);
+            data.Add(w, h, "PanelBoss", ["Title", "TxtInfor"]);
+            data.Add(w, h, "PanelClearCache", ["Title", "TxtQuestion"]);
+        }
+        return data;
+    }
+
+    /// <summary>
+    /// A panel's title, its note and its first row (the topmost part whose name starts so) stand
+    /// apart, each below the one before, and no wide empty band opens between them.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(PanelHeads))]
+    public void Title_note_and_first_row_keep_the_menu_spacing(int width, int height, string view, string[] parts)
+    {
+        const float least = 8f, most = 60f;
+        var (w0, h0) = (Screen.width, Screen.height);
+        Screen.SetSize(width, height);
+        try
+        {
+            using var f = new MenuFixture();
+            f.OpenMenu();
+            var root = GameObject.FindObjectsOfType<RectTransform>(includeInactive: true).First(r => r.gameObject.name == view).gameObject;
+            root.SetActive(true);
+            f.Step(2);
+            var panel = root.transform.Find("Panel")!;
+            var boxes = parts.Select(name =>
+            {
+                var found = Enumerable.Range(0, panel.childCount).Select(panel.GetChild)
+                    .Where(c => c.gameObject.name.StartsWith(name, StringComparison.Ordinal) && c.gameObject.activeInHierarchy)
+                    .Select(c => Bounds(c.gameObject.GetComponent<RectTransform>()!))
+                    .OrderByDescending(b => b.max.Y)
+                    .ToList();
+                Assert.True(found.Count > 0, $"{view} has no {name}");
+                return found[0];
+            }).ToList();
+            for (var i = 1; i < boxes.Count; i++)
+            {
+                var gap = boxes[i - 1].min.Y - boxes[i].max.Y;
+                Assert.True(gap >= least && gap <= most, $"{view}: {gap:0.#} px between {parts[i - 1]} and {parts[i]}, not {least} to {most}");
+            }
+        }
+        finally
+        {
+            Screen.SetSize(w0, h0);
+        }
+    }
+
     /// <summary>
     /// Inside a price button the caption, the currency picture and the price stay apart, measured
     /// with letters as wide as the shipped bold face draws them (about 0.75 of the size, where the
