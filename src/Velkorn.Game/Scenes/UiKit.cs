@@ -14,6 +14,12 @@ public static class UiKit
 
     private static readonly Sprite Rounded = new("UI/Rounded", Vector2.One, SpriteShape.RoundedRect, Color.White);
 
+    /// <summary>The rounded plate under every panel and button.</summary>
+    public static Sprite RoundedSprite => Rounded;
+
+    /// <summary>The face of every label.</summary>
+    public const FontStyle Face = FontStyle.Bold;
+
     /// <summary>A screen canvas scaled from 1920 × 1080, all of which stays on screen in a window of any shape.</summary>
     public static Canvas ScreenCanvas(string name, int order)
     {
@@ -60,7 +66,7 @@ public static class UiKit
             fontSize = fontSize,
             color = color ?? Cream,
             alignment = alignment,
-            fontStyle = FontStyle.Bold,
+            fontStyle = Face,
             raycastTarget = false,
         });
     }

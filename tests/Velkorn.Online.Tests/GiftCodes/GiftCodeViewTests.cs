@@ -88,6 +88,25 @@ public sealed class GiftCodeViewTests : OnlineTest
         Assert.Single(GameObject.FindObjectsOfType<GiftCodeView>(includeInactive: true));
     }
 
+    /// <summary>Both views wear the menu's look: rounded plates (the scrim aside), bold labels, brass titles.</summary>
+    [Fact]
+    public void The_views_have_the_menus_rounded_plates_and_bold_face()
+    {
+        GiftCodeView.Open(service);
+        GiftCodeRewardView.Open([new GiftCodeRewardItem(2, 1)]);
+        var faults = new List<string>();
+        foreach (var view in new Behaviour[] { View, GiftCodeRewardView.instance! })
+        {
+            var panel = view.transform.Find("Panel")!;
+            foreach (var image in panel.gameObject.GetComponentsInChildren<Image>(includeInactive: true))
+                if (image.sprite?.shape != SpriteShape.RoundedRect) faults.Add($"{view.name}/{image.gameObject.name} has square corners");
+            foreach (var label in panel.gameObject.GetComponentsInChildren<Text>(includeInactive: true))
+                if (label.fontStyle != FontStyle.Bold) faults.Add($"{view.name}/{label.gameObject.name} is not bold");
+            if (panel.Find("Title")!.gameObject.GetComponent<Text>()!.color != MenuLookAdapter.Title) faults.Add($"{view.name}'s title is not brass");
+        }
+        Assert.True(faults.Count == 0, string.Join(Environment.NewLine, faults));
+    }
+
     [Fact]
     public void A_code_typed_and_redeemed_twice_quickly_sends_one_request_and_shows_its_rewards()
     {

@@ -39,13 +39,13 @@ public sealed class GiftCodeRewardView : Behaviour
     private void Build(Transform root)
     {
         OnlineUiFactory.StretchToParent(OnlineUiFactory.CreatePanel(root, "Scrim", OnlineUiFactory.ScrimColor).rectTransform);
-        var panel = OnlineUiFactory.CreatePanel(root, "Panel", GiftCodeView.PanelColor);
+        var panel = OnlineUiFactory.CreateMenuPanel(root, "Panel", GiftCodeView.PanelColor);
         GiftCodeView.CentreWithSize(panel.rectTransform, new Vector2(680, 460));
-        var title = OnlineUiFactory.CreateLabel(panel.transform, "Title", VelkornText.GiftCodeRewardsTitle, 48, TextAnchor.MiddleCenter);
+        var title = OnlineUiFactory.CreateMenuLabel(panel.transform, "Title", VelkornText.GiftCodeRewardsTitle, 48, TextAnchor.MiddleCenter, title: true);
         GiftCodeView.Anchor(title.rectTransform, 0.08f, 0.75f, 0.92f, 0.93f);
-        rewardsLabel = OnlineUiFactory.CreateLabel(panel.transform, "Rewards", "", 36, TextAnchor.MiddleCenter);
+        rewardsLabel = OnlineUiFactory.CreateMenuLabel(panel.transform, "Rewards", "", 36, TextAnchor.MiddleCenter);
         GiftCodeView.Anchor(rewardsLabel.rectTransform, 0.12f, 0.30f, 0.88f, 0.68f);
-        closeButton = OnlineUiFactory.CreateButton(panel.transform, "CloseButton", VelkornText.GiftCodeClose);
+        closeButton = OnlineUiFactory.CreateMenuButton(panel.transform, "CloseButton", VelkornText.GiftCodeClose, confirm: true);
         GiftCodeView.Anchor(closeButton.GetComponent<RectTransform>()!, 0.32f, 0.10f, 0.68f, 0.24f);
         closeButton.onClick.AddListener(Close);
     }

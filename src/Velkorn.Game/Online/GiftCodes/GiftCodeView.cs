@@ -41,34 +41,34 @@ public sealed class GiftCodeView : Behaviour
     private void Build(Transform root)
     {
         OnlineUiFactory.StretchToParent(OnlineUiFactory.CreatePanel(root, "Scrim", OnlineUiFactory.ScrimColor).rectTransform);
-        var panel = OnlineUiFactory.CreatePanel(root, "Panel", PanelColor);
+        var panel = OnlineUiFactory.CreateMenuPanel(root, "Panel", PanelColor);
         CentreWithSize(panel.rectTransform, new Vector2(760, 430));
 
-        var title = OnlineUiFactory.CreateLabel(panel.transform, "Title", VelkornText.GiftCodeTitle, 48, TextAnchor.MiddleCenter);
+        var title = OnlineUiFactory.CreateMenuLabel(panel.transform, "Title", VelkornText.GiftCodeTitle, 48, TextAnchor.MiddleCenter, title: true);
         Anchor(title.rectTransform, 0.08f, 0.75f, 0.92f, 0.95f);
 
         var input = new GameObject("Input");
         input.transform.SetParent(panel.transform, false);
         Anchor(RectTransform.Of(input), 0.12f, 0.48f, 0.88f, 0.64f);
-        var background = input.AddComponent(new Image { color = new Color(1f, 1f, 1f, 1f) });
+        var background = input.AddComponent(new Image { sprite = MenuLookAdapter.Rounded, color = new Color(1f, 1f, 1f, 1f) });
         var text = InputLabel(input.transform, "Text", "", new Color(0f, 0f, 0f, 1f));
         var placeholder = InputLabel(input.transform, "Placeholder", VelkornText.GiftCodePlaceholder, new Color(0f, 0f, 0f, 0.45f));
         inputField = input.AddComponent(new InputField { targetGraphic = background, textComponent = text, placeholder = placeholder });
         // Enter in the box redeems, as the button does.
         inputField.onSubmit.AddListener(_ => OnRedeemClicked());
 
-        redeemButton = OnlineUiFactory.CreateButton(panel.transform, "RedeemButton", VelkornText.GiftCodeRedeem);
+        redeemButton = OnlineUiFactory.CreateMenuButton(panel.transform, "RedeemButton", VelkornText.GiftCodeRedeem, confirm: true);
         Anchor(redeemButton.GetComponent<RectTransform>()!, 0.18f, 0.18f, 0.52f, 0.34f);
         redeemButton.onClick.AddListener(OnRedeemClicked);
 
-        closeButton = OnlineUiFactory.CreateButton(panel.transform, "CloseButton", VelkornText.GiftCodeClose);
+        closeButton = OnlineUiFactory.CreateMenuButton(panel.transform, "CloseButton", VelkornText.GiftCodeClose, confirm: false);
         Anchor(closeButton.GetComponent<RectTransform>()!, 0.58f, 0.18f, 0.88f, 0.34f);
         closeButton.onClick.AddListener(Close);
     }
 
     private static Text InputLabel(Transform parent, string name, string content, Color color)
     {
-        var label = OnlineUiFactory.CreateLabel(parent, name, content, 30, TextAnchor.MiddleLeft);
+        var label = OnlineUiFactory.CreateMenuLabel(parent, name, content, 30, TextAnchor.MiddleLeft);
         label.color = color;
         label.enableWordWrapping = false;
         var rect = label.rectTransform;

@@ -61,6 +61,34 @@ public static class OnlineUiFactory
         return button;
     }
 
+    /// <summary>A window's plate in the menu's look: the given colour on rounded corners.</summary>
+    public static Image CreateMenuPanel(Transform parent, string name, Color color)
+    {
+        var image = CreatePanel(parent, name, color);
+        image.sprite = MenuLookAdapter.Rounded;
+        return image;
+    }
+
+    /// <summary>A label in the menu's bold face, in its light text colour or, for a title, its brass.</summary>
+    public static Text CreateMenuLabel(Transform parent, string name, string text, float fontSize, TextAnchor alignment, bool title = false)
+    {
+        var label = CreateLabel(parent, name, text, fontSize, alignment);
+        label.fontStyle = MenuLookAdapter.Face;
+        label.color = title ? MenuLookAdapter.Title : MenuLookAdapter.Label;
+        return label;
+    }
+
+    /// <summary>A rounded button in the menu's look: green for the window's action, brass otherwise, a dark bold caption.</summary>
+    public static Button CreateMenuButton(Transform parent, string name, string text, bool confirm)
+    {
+        var image = CreateMenuPanel(parent, name, confirm ? MenuLookAdapter.Confirm : MenuLookAdapter.Plain);
+        var button = image.gameObject.AddComponent(new Button { targetGraphic = image });
+        var label = CreateMenuLabel(image.transform, "Label", text, 32, TextAnchor.MiddleCenter);
+        label.color = MenuLookAdapter.Caption;
+        StretchToParent(label.rectTransform);
+        return button;
+    }
+
     /// <summary>Makes the rect fill its parent.</summary>
     public static void StretchToParent(RectTransform rect)
     {
