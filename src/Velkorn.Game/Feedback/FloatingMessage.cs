@@ -254,10 +254,55 @@ public class FloatingMessage : Behaviour
         return (y, alpha);
     }
 
-    private static void Place(RectTransform box, CanvasGroup fade, float elapsed)
+    private void Place(RectTransform box, CanvasGroup fade, float elapsed)
     {
         var (y, alpha) = Pose(elapsed);
-        box.anchoredPosition = new Vector2(0f, y);
+        box.anchoredPosition = new Vector2(0f, y + ClearOfInputs(box.sizeDelta, y));
         fade.alpha = alpha;
+    }
+
+    /// <summary>
+    /// How far to move a box that has risen by <paramref name="rise"/> so it covers no open input
+    /// field: it then rises from just above the field's window, or, with no room there, from
+    /// below the window. 0 when no field is under it.
+    /// </summary>
+    private float ClearOfInputs(Vector2 size, float rise)
+    {
+        if (!Alive(overlayRoot)) return 0f;
+        var half = size / 2f;
+        var top = overlayRoot!.rect.height / 2f - EdgePadding;
+        var shift = 0f;
+        foreach (var field in GameObject.FindObjectsOfType<InputField>())
+        {
+            var fieldRect = field.GetComponent<RectTransform>();
+            if (fieldRect == null || !field.gameObject.activeInHierarchy) continue;
+            var (fieldMin, fieldMax) = InOverlay(fieldRect);
+            if (!Meets(rise + shift, half, fieldMin, fieldMax)) continue;
+            // The window is the panel the field sits on.
+            var window = field.transform.parent?.gameObject.GetComponent<RectTransform>() ?? fieldRect;
+            var (windowMin, windowMax) = InOverlay(window);
+            var above = windowMax.Y + WindowGap + half.Y;
+            shift = above + FloatDistance + half.Y <= top ? above : windowMin.Y - WindowGap - half.Y - FloatDistance;
+        }
+        return shift;
+    }
+
+    /// <summary>Gap between a moved box and the input window it keeps clear of.</summary>
+    public const float WindowGap = 16f;
+
+    private static bool Meets(float y, Vector2 half, Vector2 min, Vector2 max) =>
+        -half.X < max.X && min.X < half.X && y - half.Y < max.Y && min.Y < y + half.Y;
+
+    /// <summary>A rectangle in the overlay's units, from its centre.</summary>
+    private (Vector2 min, Vector2 max) InOverlay(RectTransform rect)
+    {
+        var corners = new Vector3[4];
+        rect.GetWorldCorners(corners);
+        var root = new Vector3[4];
+        overlayRoot!.GetWorldCorners(root);
+        var rootSize = new Vector2(root[2].X - root[0].X, root[2].Y - root[0].Y);
+        var scale = new Vector2(overlayRoot.rect.width / MathF.Max(1f, rootSize.X), overlayRoot.rect.height / MathF.Max(1f, rootSize.Y));
+        var centre = new Vector2(root[0].X + root[2].X, root[0].Y + root[2].Y) / 2f;
+        return ((new Vector2(corners[0].X, corners[0].Y) - centre) * scale, (new Vector2(corners[2].X, corners[2].Y) - centre) * scale);
     }
 }

@@ -164,6 +164,67 @@ public sealed class GiftCodeViewTests : OnlineTest
         Assert.Equal("", View.inputField!.text);
     }
 
+    /// <summary>
+    /// A message over the open code view never covers its input field, in any frame of its rise,
+    /// whether it was asked for as the view opened, by a blank redeem, or just before the view opened.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720, "open")]
+    [InlineData(1024, 768, "open")]
+    [InlineData(1280, 720, "blank")]
+    [InlineData(1024, 768, "blank")]
+    [InlineData(1280, 720, "before")]
+    [InlineData(1920, 1080, "before")]
+    public void A_floating_message_never_covers_the_code_input(int width, int height, string when)
+    {
+        var (w0, h0) = (Engine.Screen.width, Engine.Screen.height);
+        Engine.Screen.SetSize(width, height);
+        try
+        {
+            switch (when)
+            {
+                case "open":
+                    GiftCodeView.Open(null);
+                    break;
+                case "blank":
+                    GiftCodeView.Open(service);
+                    View.OnRedeemClicked();
+                    break;
+                case "before":
+                    FloatingMessage.Show("Saved");
+                    Host.Step("the message rises", () => FloatingMessage.instance?.OverlayRoot?.transform.childCount > 0, maxFrames: 60);
+                    Host.Step();
+                    GiftCodeView.Open(service);
+                    break;
+            }
+            var input = RectTransform.Of(View.inputField!.gameObject);
+            var framesShown = 0;
+            for (var frame = 0; frame < 150; frame++)
+            {
+                Host.Step();
+                var root = FloatingMessage.instance?.OverlayRoot;
+                if (root == null || root.transform.childCount == 0) continue;
+                framesShown++;
+                var (box, field) = (WorldRect(RectTransform.Of(root.transform.GetChild(0).gameObject)), WorldRect(input));
+                Assert.False(box.min.X < field.max.X && field.min.X < box.max.X && box.min.Y < field.max.Y && field.min.Y < box.max.Y,
+                    $"frame {frame}: the message {box.min}..{box.max} covers the input {field.min}..{field.max}");
+                Assert.True(box.min.Y >= 0 && box.max.Y <= height, $"frame {frame}: the message leaves the screen");
+            }
+            Assert.True(framesShown > 30, $"the message showed for {framesShown} frames");
+        }
+        finally
+        {
+            Engine.Screen.SetSize(w0, h0);
+        }
+    }
+
+    private static (Vector2 min, Vector2 max) WorldRect(RectTransform rect)
+    {
+        var corners = new Vector3[4];
+        rect.GetWorldCorners(corners);
+        return (new Vector2(corners[0].X, corners[0].Y), new Vector2(corners[2].X, corners[2].Y));
+    }
+
     [Fact]
     public void Without_a_service_or_a_session_the_controls_are_off_and_the_player_is_told()
     {
