@@ -1,5 +1,6 @@
 using Velkorn.Engine;
 using Velkorn.Engine.UI;
+using Velkorn.Online;
 
 namespace Velkorn;
 
@@ -8,8 +9,8 @@ namespace Velkorn;
 /// a second, each opened
 /// through the menu's own buttons — the battle tab, the shop, the squad, the gears, the chests,
 /// a chest opened with a key, the missions, the login track, the support shop, the wheel, a
-/// spin, the diamond shop, a pack's information, the forest entry, the settings and the
-/// clear-progress question. Steps are
+/// spin, the diamond shop, a pack's information, the forest entry, the settings, the
+/// clear-progress question, the gift-code view and its reward view. Steps are
 /// counted in frames, whatever the frame rate, so a screenshot taken at frame 60 × step + 30
 /// shows that step. Never present in a player's run.
 /// </summary>
@@ -17,7 +18,7 @@ public sealed class DevMenuTour : Behaviour
 {
     public static readonly string[] Steps =
         ["Battle", "Shop", "Squad", "Gears", "Chests", "ChestOpened", "Missions", "Login", "Supports", "Wheel", "WheelSpinning",
-         "DiamondShop", "PackInfo", "Forest", "Settings", "ClearCache"];
+         "DiamondShop", "PackInfo", "Forest", "Settings", "ClearCache", "GiftCode", "GiftReward"];
 
     public int framesPerStep = 60;
     private int _frames;
@@ -100,6 +101,12 @@ public sealed class DevMenuTour : Behaviour
                 menu.ShowSettings();
                 break;
             case "ClearCache": Press("BtClearCache"); break;
+            case "GiftCode":
+                menu.CancelClearCache();
+                menu.panelSettings?.SetActive(false);
+                GoogleSdkRuntime.PreviewGiftCodeViews(rewards: false);
+                break;
+            case "GiftReward": GoogleSdkRuntime.PreviewGiftCodeViews(rewards: true); break;
         }
     }
 }

@@ -52,6 +52,16 @@ public static class GoogleSdkRuntime
         FloatingMessage.Show(GiftCodesUnavailable);
     }
 
+    /// <summary>
+    /// For the developer's tour of the menu: the gift-code view as a player who is not signed in
+    /// sees it, or the reward view over it with a sample grant. Redeems nothing.
+    /// </summary>
+    public static void PreviewGiftCodeViews(bool rewards)
+    {
+        if (!rewards) GiftCodeView.Open(null);
+        else GiftCodeRewardView.Open([new GiftCodeRewardItem(1, 120), new GiftCodeRewardItem(2, 5000)]);
+    }
+
     public static void MarkCloudSaveDirty(string reason)
     {
         if (LiveFlow is { } flow) flow.MarkCloudSaveDirty(reason);
