@@ -120,9 +120,21 @@ public static class DailyMissions
     public static void ReportToStore(typeMission kind, int amount)
     {
         RollDay(Today());
-        var missions = Load();
+        var text = Prefs.GetString(KeySave.DataIMissions, PlayerData.NoDataLower);
+        var missions = ReferenceEquals(text, _reportedText) ? _reportedList! : Load();
+        // Dropped while the list may differ from the stored text, in case the write throws.
+        _reportedText = null;
+        _reportedList = null;
         if (AddProgress(missions, kind, amount)) PlayerData.WriteList(KeySave.DataIMissions, missions);
+        _reportedText = Prefs.GetString(KeySave.DataIMissions, PlayerData.NoDataLower);
+        _reportedList = missions;
     }
+
+    // The list a kill last read or wrote, and the very stored text it matches: a fight reports
+    // every kill, and parsing the text again each time was most of the fight's garbage. Any
+    // other write stores another string, so the next kill reads afresh.
+    private static string? _reportedText;
+    private static List<DailyMission>? _reportedList;
 
     /// <summary>The login record; a missing or unreadable one starts over at day 1 and is stored.</summary>
     public static InforRewardLogin LoadLogin() =>

@@ -200,6 +200,34 @@ public class DailyMissionsTests
         Assert.Equal(1, MenuFixture.Keys(typeBoxGift.Base));
     }
 
+    [Fact]
+    public void Kills_reported_with_no_menu_add_to_whatever_list_is_stored_now()
+    {
+        using var f = new MenuFixture();
+        f.OpenMenu();
+        DailyMissions.ReportToStore(typeMission.KillEnemy, 30);
+        DailyMissions.ReportToStore(typeMission.KillEnemy, 5);
+        Assert.Equal(35, MenuFixture.StoredMissions()[0].numProcess);
+
+        // Another writer replaces the list between two kills: the next kill counts on top of it.
+        var edited = MenuFixture.StoredMissions();
+        edited[0].numProcess = 90;
+        PlayerData.WriteList(KeySave.DataIMissions, edited);
+        DailyMissions.ReportToStore(typeMission.KillEnemy, 5);
+        Assert.Equal(95, MenuFixture.StoredMissions()[0].numProcess);
+
+        // Reset to the sentinel: made again, and the kill counts from zero.
+        PlayerData.Reset(KeySave.DataIMissions, PlayerData.NoDataLower);
+        DailyMissions.ReportToStore(typeMission.KillEnemy, 5);
+        Assert.Equal(5, MenuFixture.StoredMissions()[0].numProcess);
+
+        // Text written straight into the store is read afresh too.
+        var text = Prefs.GetString(KeySave.DataIMissions);
+        Prefs.SetString(KeySave.DataIMissions, text.Replace("\"numProcess\":5", "\"numProcess\":50"));
+        DailyMissions.ReportToStore(typeMission.KillEnemy, 1);
+        Assert.Equal(51, MenuFixture.StoredMissions()[0].numProcess);
+    }
+
     [Theory]
     [InlineData("nodata")]
     [InlineData("{\"Items\":[]}")]
