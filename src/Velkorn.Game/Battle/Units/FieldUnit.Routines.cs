@@ -11,7 +11,7 @@ public abstract partial class FieldUnit
     /// <summary>Waits <see cref="DelayAttack"/>, then the blow if the attack animation still plays.</summary>
     private IEnumerator Blow()
     {
-        yield return new WaitForSeconds(DelayAttack);
+        yield return Wait(ref _blowWait, DelayAttack);
         if (CurrentAnimation() == animAttack) PlayAttack();
         else AttackReplaced();
     }
@@ -19,7 +19,7 @@ public abstract partial class FieldUnit
     /// <summary>Full white for <see cref="flashTime"/>, then the blend falls to 0 over <see cref="fadeTime"/>; flash off.</summary>
     private IEnumerator Flash(SkeletonMaterial m)
     {
-        yield return new WaitForSeconds(flashTime);
+        yield return Wait(ref _flashWait, flashTime);
         var t = 0f;
         while (t < fadeTime)
         {
@@ -35,7 +35,7 @@ public abstract partial class FieldUnit
     private IEnumerator Freeze(float time)
     {
         HoldFrozen(true);
-        yield return new WaitForSeconds(time);
+        yield return Wait(ref _freezeWait, time);
         HoldFrozen(false);
     }
 
@@ -48,12 +48,11 @@ public abstract partial class FieldUnit
     /// <summary>Ticks 0, 1, 2, … while below the count: each hurts by <see cref="damageFire"/>, then waits the interval.</summary>
     private IEnumerator Burn(float count, float interval)
     {
-        var wait = new WaitForSeconds(interval);
         for (var tick = 0; tick < count; tick++)
         {
             BurnTick(tick);
             TakeDamage((int)damageFire);
-            yield return wait;
+            yield return Wait(ref _burnWait, interval);
         }
     }
 
@@ -97,7 +96,7 @@ public abstract partial class FieldUnit
         }
         else
         {
-            yield return new WaitForSeconds(time);
+            yield return Wait(ref _slowWait, time);
         }
         moveSpeed = normalMoveSpeed;
     }
@@ -106,7 +105,7 @@ public abstract partial class FieldUnit
     private IEnumerator Poison(float time)
     {
         isPoisoned = true;
-        yield return new WaitForSeconds(time);
+        yield return Wait(ref _poisonWait, time);
         isPoisoned = false;
     }
 }

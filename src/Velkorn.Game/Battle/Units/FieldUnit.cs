@@ -63,6 +63,9 @@ public abstract partial class FieldUnit : Behaviour
     public Coroutine? punchRoutine;
     public Coroutine? slowRoutine;
     public Coroutine? shootEventRoutine;
+    // Hits restart these routines by the hundred a minute: each slot's handle is reused
+    // (it is kept nowhere else), and so is one wait per kind of routine.
+    private WaitForSeconds? _blowWait, _flashWait, _freezeWait, _burnWait, _slowWait, _poisonWait;
 
     // Reused by every search so that a frame allocates nothing.
     private readonly List<RaycastHit2D> _hits = new();
@@ -170,8 +173,7 @@ public abstract partial class FieldUnit : Behaviour
     protected void AddForce()
     {
         if (!isActiveAndEnabled || isDead) return;
-        StopCoroutine(punchRoutine);
-        punchRoutine = StartCoroutine(Push(new Vector3(Facing, 0f, 0f), 1f, 0.5f));
+        RestartCoroutine(ref punchRoutine, Push(new Vector3(Facing, 0f, 0f), 1f, 0.5f));
     }
 
     // ---- walking and fighting ----
@@ -297,8 +299,12 @@ public abstract partial class FieldUnit : Behaviour
         if (name != animAttack) return;
         isAttacking = true;
         AttackStarted();
-        StopCoroutine(shootEventRoutine);
-        shootEventRoutine = isActiveAndEnabled ? StartCoroutine(Blow()) : null;
+        if (isActiveAndEnabled) RestartCoroutine(ref shootEventRoutine, Blow());
+        else
+        {
+            StopCoroutine(shootEventRoutine);
+            shootEventRoutine = null;
+        }
         if (entry != null) entry.Complete += _onAttackComplete ??= OnAttackComplete;
     }
 
@@ -369,7 +375,7 @@ public abstract partial class FieldUnit : Behaviour
         m.SetFloat(SkeletonMaterial.HitEffectOn, 1f);
         m.SetColor(SkeletonMaterial.HitEffectColor, Color.White);
         m.SetFloat(SkeletonMaterial.HitEffectBlend, 1f);
-        flashRoutine = StartCoroutine(Flash(m));
+        RestartCoroutine(ref flashRoutine, Flash(m));
     }
 
     /// <summary>A flash is about to start (the old one stopped).</summary>
@@ -385,8 +391,7 @@ public abstract partial class FieldUnit : Behaviour
         if (!isActiveAndEnabled || isDead) return;
         if (Freezable)
         {
-            StopCoroutine(freezeRoutine);
-            freezeRoutine = StartCoroutine(Freeze(time));
+            RestartCoroutine(ref freezeRoutine, Freeze(time));
         }
         TakeDamage(damage);
     }
@@ -397,8 +402,7 @@ public abstract partial class FieldUnit : Behaviour
         if (!isActiveAndEnabled) return;
         damageFire = damage;
         if (isDead) return;
-        StopCoroutine(burnRoutine);
-        burnRoutine = StartCoroutine(Burn(count, interval));
+        RestartCoroutine(ref burnRoutine, Burn(count, interval));
         TakeDamage(damage);
     }
 
@@ -411,8 +415,7 @@ public abstract partial class FieldUnit : Behaviour
     public virtual void HitPunch(float height, float length, int damage)
     {
         if (!isActiveAndEnabled || isDead) return;
-        StopCoroutine(punchRoutine);
-        punchRoutine = StartCoroutine(Push(new Vector3(-Facing, 0f, 0f), height, PushLength(length)));
+        RestartCoroutine(ref punchRoutine, Push(new Vector3(-Facing, 0f, 0f), height, PushLength(length)));
         TakeDamage(damage);
     }
 
@@ -422,8 +425,7 @@ public abstract partial class FieldUnit : Behaviour
     public virtual void HitSlow(float time, int damage)
     {
         if (!isActiveAndEnabled) return;
-        StopCoroutine(slowRoutine);
-        slowRoutine = StartCoroutine(Slow(time));
+        RestartCoroutine(ref slowRoutine, Slow(time));
         TakeDamage(damage);
     }
 
@@ -433,8 +435,7 @@ public abstract partial class FieldUnit : Behaviour
     public virtual void HitPoisoned(float time, int damage)
     {
         if (!isActiveAndEnabled) return;
-        StopCoroutine(poisonRoutine);
-        poisonRoutine = StartCoroutine(Poison(time));
+        RestartCoroutine(ref poisonRoutine, Poison(time));
         TakeDamage(damage);
     }
 
