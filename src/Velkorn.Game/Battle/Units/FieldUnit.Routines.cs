@@ -16,19 +16,58 @@ public abstract partial class FieldUnit
         else AttackReplaced();
     }
 
-    /// <summary>Full white for <see cref="flashTime"/>, then the blend falls to 0 over <see cref="fadeTime"/>; flash off.</summary>
-    private IEnumerator Flash(SkeletonMaterial m)
+    /// <summary>
+    /// Full white for <see cref="flashTime"/>, then the blend falls to 0 over <see cref="fadeTime"/>; flash off.
+    /// A class rewound by every hit rather than an iterator made per hit: the heavy wave's
+    /// benchmark showed the flash as most of what a fight allocated.
+    /// </summary>
+    private sealed class FlashRoutine : IEnumerator
     {
-        yield return Wait(ref _flashWait, flashTime);
-        var t = 0f;
-        while (t < fadeTime)
+        private readonly FieldUnit _unit;
+        private SkeletonMaterial? _material;
+        private float _t;
+        private int _step;
+
+        public FlashRoutine(FieldUnit unit) => _unit = unit;
+
+        public object? Current { get; private set; }
+
+        public FlashRoutine Rewind(SkeletonMaterial material)
         {
-            t += Time.deltaTime;
-            m.SetFloat(SkeletonMaterial.HitEffectBlend, 1f - Math.Min(1f, t / fadeTime));
-            yield return null;
+            _material = material;
+            _t = 0f;
+            _step = 0;
+            Current = null;
+            return this;
         }
-        m.SetFloat(SkeletonMaterial.HitEffectBlend, 0f);
-        m.SetFloat(SkeletonMaterial.HitEffectOn, 0f);
+
+        public bool MoveNext()
+        {
+            var u = _unit;
+            switch (_step)
+            {
+                case 0:
+                    _step = 1;
+                    Current = Wait(ref u._flashWait, u.flashTime);
+                    return true;
+                case 1:
+                    Current = null;
+                    if (_t < u.fadeTime)
+                    {
+                        _t += Time.deltaTime;
+                        _material!.SetFloat(SkeletonMaterial.HitEffectBlend, 1f - Math.Min(1f, _t / u.fadeTime));
+                        return true;
+                    }
+                    _step = 2;
+                    _material!.SetFloat(SkeletonMaterial.HitEffectBlend, 0f);
+                    _material.SetFloat(SkeletonMaterial.HitEffectOn, 0f);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     /// <summary>Frozen, the animation held, for the time.</summary>
@@ -56,25 +95,63 @@ public abstract partial class FieldUnit
         }
     }
 
-    /// <summary>An arc of <see cref="PunchDuration"/> from where the unit stands to the length along the direction, landing on the ground line.</summary>
-    private IEnumerator Push(Vector3 direction, float height, float length)
+    /// <summary>
+    /// An arc of <see cref="PunchDuration"/> from where the unit stands to the length along the
+    /// direction, landing on the ground line. Rewound by every knock-back, like the flash.
+    /// </summary>
+    private sealed class PushRoutine : IEnumerator
     {
-        var t = transform;
-        var c = t.position;
-        var y0 = c.Y;
-        var goal = c + direction * length;
-        var elapsed = 0f;
-        while (elapsed < PunchDuration)
+        private readonly FieldUnit _unit;
+        private Vector3 _direction, _start, _goal;
+        private float _height, _length, _elapsed;
+        private int _step;
+
+        public PushRoutine(FieldUnit unit) => _unit = unit;
+
+        public object? Current => null;
+
+        public PushRoutine Rewind(Vector3 direction, float height, float length)
         {
-            var s = elapsed / PunchDuration;
-            var sc = Math.Clamp(s, 0f, 1f);
-            var x = c.X + sc * (goal.X - c.X);
-            var y = (1f - s) * s * 4f * height + y0 + sc * (groundY - y0);
-            t.position = new Vector3(x, y, t.position.Z);
-            elapsed += Time.deltaTime;
-            yield return null;
+            _direction = direction;
+            _height = height;
+            _length = length;
+            _step = 0;
+            return this;
         }
-        t.position = new Vector3(goal.X, groundY, t.position.Z);
+
+        public bool MoveNext()
+        {
+            var t = _unit.transform;
+            switch (_step)
+            {
+                case 0:
+                    // Measured from where the unit stands when the push begins.
+                    _start = t.position;
+                    _goal = _start + _direction * _length;
+                    _elapsed = 0f;
+                    _step = 1;
+                    goto case 1;
+                case 1:
+                    var c = _start;
+                    if (_elapsed < PunchDuration)
+                    {
+                        var s = _elapsed / PunchDuration;
+                        var sc = Math.Clamp(s, 0f, 1f);
+                        var x = c.X + sc * (_goal.X - c.X);
+                        var y = (1f - s) * s * 4f * _height + c.Y + sc * (_unit.groundY - c.Y);
+                        t.position = new Vector3(x, y, t.position.Z);
+                        _elapsed += Time.deltaTime;
+                        return true;
+                    }
+                    _step = 2;
+                    t.position = new Vector3(_goal.X, _unit.groundY, t.position.Z);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     /// <summary>

@@ -66,6 +66,8 @@ public abstract partial class FieldUnit : Behaviour
     // Hits restart these routines by the hundred a minute: each slot's handle is reused
     // (it is kept nowhere else), and so is one wait per kind of routine.
     private WaitForSeconds? _blowWait, _flashWait, _freezeWait, _burnWait, _slowWait, _poisonWait;
+    private FlashRoutine? _flash;
+    private PushRoutine? _push;
 
     // Reused by every search so that a frame allocates nothing.
     private readonly List<RaycastHit2D> _hits = new();
@@ -173,7 +175,7 @@ public abstract partial class FieldUnit : Behaviour
     protected void AddForce()
     {
         if (!isActiveAndEnabled || isDead) return;
-        RestartCoroutine(ref punchRoutine, Push(new Vector3(Facing, 0f, 0f), 1f, 0.5f));
+        RestartCoroutine(ref punchRoutine, (_push ??= new PushRoutine(this)).Rewind(new Vector3(Facing, 0f, 0f), 1f, 0.5f));
     }
 
     // ---- walking and fighting ----
@@ -375,7 +377,7 @@ public abstract partial class FieldUnit : Behaviour
         m.SetFloat(SkeletonMaterial.HitEffectOn, 1f);
         m.SetColor(SkeletonMaterial.HitEffectColor, Color.White);
         m.SetFloat(SkeletonMaterial.HitEffectBlend, 1f);
-        RestartCoroutine(ref flashRoutine, Flash(m));
+        RestartCoroutine(ref flashRoutine, (_flash ??= new FlashRoutine(this)).Rewind(m));
     }
 
     /// <summary>A flash is about to start (the old one stopped).</summary>
@@ -415,7 +417,7 @@ public abstract partial class FieldUnit : Behaviour
     public virtual void HitPunch(float height, float length, int damage)
     {
         if (!isActiveAndEnabled || isDead) return;
-        RestartCoroutine(ref punchRoutine, Push(new Vector3(-Facing, 0f, 0f), height, PushLength(length)));
+        RestartCoroutine(ref punchRoutine, (_push ??= new PushRoutine(this)).Rewind(new Vector3(-Facing, 0f, 0f), height, PushLength(length)));
         TakeDamage(damage);
     }
 
