@@ -272,7 +272,7 @@ public class FloatingMessage : Behaviour
         var half = size / 2f;
         var top = overlayRoot!.rect.height / 2f - EdgePadding;
         var shift = 0f;
-        foreach (var field in GameObject.FindObjectsOfType<InputField>())
+        foreach (var field in InputField.EnabledFields)
         {
             var fieldRect = field.GetComponent<RectTransform>();
             if (fieldRect == null || !field.gameObject.activeInHierarchy) continue;
@@ -293,12 +293,16 @@ public class FloatingMessage : Behaviour
     private static bool Meets(float y, Vector2 half, Vector2 min, Vector2 max) =>
         -half.X < max.X && min.X < half.X && y - half.Y < max.Y && min.Y < y + half.Y;
 
+    // Reused each frame a box is placed.
+    private readonly Vector3[] _corners = new Vector3[4];
+    private readonly Vector3[] _rootCorners = new Vector3[4];
+
     /// <summary>A rectangle in the overlay's units, from its centre.</summary>
     private (Vector2 min, Vector2 max) InOverlay(RectTransform rect)
     {
-        var corners = new Vector3[4];
+        var corners = _corners;
         rect.GetWorldCorners(corners);
-        var root = new Vector3[4];
+        var root = _rootCorners;
         overlayRoot!.GetWorldCorners(root);
         var rootSize = new Vector2(root[2].X - root[0].X, root[2].Y - root[0].Y);
         var scale = new Vector2(overlayRoot.rect.width / MathF.Max(1f, rootSize.X), overlayRoot.rect.height / MathF.Max(1f, rootSize.Y));

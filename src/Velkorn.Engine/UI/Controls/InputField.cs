@@ -19,6 +19,21 @@ public sealed class InputField : Selectable
     /// <summary>Seconds the blinking caret stays shown, then hidden.</summary>
     public const float CaretBlinkSeconds = 0.5f;
 
+    private static readonly List<InputField> _enabledFields = new();
+
+    /// <summary>
+    /// The fields enabled now, so an overlay can keep clear of them without scanning the scene. A
+    /// world reset disables nothing, so destroyed fields are dropped here.
+    /// </summary>
+    public static IReadOnlyList<InputField> EnabledFields
+    {
+        get
+        {
+            _enabledFields.RemoveAll(static f => !Alive(f));
+            return _enabledFields;
+        }
+    }
+
     private string _text = "";
     private bool _focused;
     private int _caret;
@@ -120,9 +135,16 @@ public sealed class InputField : Selectable
         Show();
     }
 
+    public override void OnEnable()
+    {
+        base.OnEnable();
+        _enabledFields.Add(this);
+    }
+
     public override void OnDisable()
     {
         base.OnDisable();
+        _enabledFields.Remove(this);
         DeactivateInputField();
         _focused = false;
     }
