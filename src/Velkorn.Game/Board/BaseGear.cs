@@ -210,22 +210,17 @@ public class BaseGear : Behaviour
     /// <summary>An energy gear of this level dropped here would merge: the cell holds an energy gear of that level and takes drops.</summary>
     public bool TakesMerge(int level) => isActive && !isRoot && !isLock && typeGear == typeGear.EnergyNumber && LevelGear == level;
 
-    /// <summary>Marks the one cell a drop would merge into, or none.</summary>
-    public static void MarkMergeTarget(BaseGear? target)
+    /// <summary>Marks the one cell a drop would merge into or trade places with; none for any other drop.</summary>
+    public static void MarkDropTarget(BaseGear? target, BoardDrop drop)
     {
         var control = GameControl.Instance;
         if (!EngineObject.Alive(control)) return;
         foreach (var cell in control!.gears)
-            if (EngineObject.Alive(cell)) cell.SetMergeMark(cell == target);
-    }
-
-    /// <summary>Marks the one cell the held board gear would trade places with, or none.</summary>
-    public static void MarkSwapTarget(BaseGear? target)
-    {
-        var control = GameControl.Instance;
-        if (!EngineObject.Alive(control)) return;
-        foreach (var cell in control!.gears)
-            if (EngineObject.Alive(cell)) cell.SetSwapMark(cell == target);
+        {
+            if (!EngineObject.Alive(cell)) continue;
+            cell.SetMergeMark(cell == target && drop == BoardDrop.Merge);
+            cell.SetSwapMark(cell == target && drop == BoardDrop.Swap);
+        }
     }
 
     /// <summary>What releasing this cell's gear over <paramref name="cell"/> does.</summary>
@@ -429,8 +424,7 @@ public class BaseGear : Behaviour
         WhitenAll();
         if (nearest != null && nearest != this && !nearest.isRoot) nearest.SetHighlight(true);
         var drop = DropOnto(nearest);
-        MarkMergeTarget(drop == BoardDrop.Merge ? nearest : null);
-        MarkSwapTarget(drop == BoardDrop.Swap ? nearest : null);
+        MarkDropTarget(nearest, drop);
         PanelChoiceItem.Instance?.StatusTrash(CheckItemDrag(world));
     }
 
@@ -443,8 +437,7 @@ public class BaseGear : Behaviour
         var nearest = FindNearestGear();
         var drop = DropOnto(nearest);
         WhitenAll();
-        MarkMergeTarget(null);
-        MarkSwapTarget(null);
+        MarkDropTarget(null, BoardDrop.None);
         var control = Control;
         if (control != null && drop != BoardDrop.None)
         {
@@ -478,8 +471,7 @@ public class BaseGear : Behaviour
         if (cvItem != null) cvItem.sortingOrder = sortingOrderBase + 1;
         if (ParentGear != null) ParentGear.transform.localPosition = Vector3.Zero;
         WhitenAll();
-        MarkMergeTarget(null);
-        MarkSwapTarget(null);
+        MarkDropTarget(null, BoardDrop.None);
         PanelChoiceItem.Instance?.ShowTrash(false, 0);
         PanelChoiceItem.Instance?.StatusTrash(false);
     }

@@ -142,7 +142,7 @@ public class GearDragItem : Behaviour, IBeginDragHandler, IDragHandler, IEndDrag
     {
         var control = Control;
         var cell = typeGear == typeGear.EnergyNumber && control != null && control.Coin >= CoinBuyGear ? FindNearestValidGear(eventData) : null;
-        BaseGear.MarkMergeTarget(cell != null && cell.TakesMerge(LevelGear) ? cell : null);
+        BaseGear.MarkDropTarget(cell, cell != null && cell.TakesMerge(LevelGear) ? BoardDrop.Merge : BoardDrop.None);
     }
 
     public void OnEndDrag(PointerEventData eventData)
@@ -260,7 +260,7 @@ public class GearDragItem : Behaviour, IBeginDragHandler, IDragHandler, IEndDrag
         if (control != null)
             foreach (var cell in control.gears)
                 if (EngineObject.Alive(cell)) cell.SetHighlight(false);
-        BaseGear.MarkMergeTarget(null);
+        BaseGear.MarkDropTarget(null, BoardDrop.None);
         PanelChoiceItem.Instance?.ChoiceItem?.gameObject.SetActive(false);
     }
 
