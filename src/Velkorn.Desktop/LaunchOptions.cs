@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Velkorn.CommandLine;
 
 namespace Velkorn.Desktop;
 
@@ -68,9 +69,7 @@ public sealed class LaunchOptions
     {
         ArgumentNullException.ThrowIfNull(args);
         var line = new Line();
-        // The command's own name goes first: the parser takes a first argument equal to it for
-        // the command itself and would drop it unseen.
-        var result = line.Command.Parse([line.Command.Name, .. args], Reading);
+        var result = CommandLineReading.Parse(line.Command, args);
         if (FirstFault(args, result, line) is { } fault) throw new LaunchOptionsException(fault);
 
         var o = new LaunchOptions
@@ -104,29 +103,14 @@ public sealed class LaunchOptions
         return o;
     }
 
-    // No response files ("@file" would read the file system) and no bundled short options.
-    private static readonly ParserConfiguration Reading = new() { ResponseFileTokenReplacer = null, EnablePosixBundling = false };
-
     /// <summary>The first thing wrong with the command line, in our words, or null.</summary>
     private static string? FirstFault(IReadOnlyList<string> args, ParseResult result, Line line)
     {
-        // "--dev=yes" reaches the parser as the flag and a stray "yes"; name the flag instead.
-        foreach (var arg in args)
-        {
-            foreach (var flag in line.Flags)
-            {
-                if (flag.Aliases.Prepend(flag.Name).Any(name => arg.StartsWith(name + "=", StringComparison.Ordinal) || arg.StartsWith(name + ":", StringComparison.Ordinal)))
-                    return $"{flag.Name} takes no value";
-            }
-        }
+        if (CommandLineReading.FlagWithValue(args, line.Flags) is { } flag) return $"{flag.Name} takes no value";
         // "--" and "[name]" are the parser's own markers; here they are as unknown as anything else.
-        var stray = result.Tokens.FirstOrDefault(t => t.Type is TokenType.DoubleDash or TokenType.Directive)?.Value
-            ?? result.UnmatchedTokens.FirstOrDefault();
-        if (stray != null) return stray.StartsWith('-') ? $"unknown option '{stray}'" : $"unexpected argument '{stray}'";
-        foreach (var option in line.Command.Options)
-        {
-            if (result.GetResult(option) is { IdentifierTokenCount: > 1 }) return $"{option.Name} is given more than once";
-        }
+        if (CommandLineReading.Stray(result) is { } stray)
+            return stray.StartsWith('-') ? $"unknown option '{stray}'" : $"unexpected argument '{stray}'";
+        if (CommandLineReading.Repeated(result) is { } repeated) return $"{repeated.Name} is given more than once";
         return result.Errors.Count > 0 ? result.Errors[0].Message : null;
     }
 
@@ -186,8 +170,7 @@ public sealed class LaunchOptions
                 Arity = ArgumentArity.ZeroOrOne,
                 CustomParser = result =>
                 {
-                    var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
-                    if (text.Length == 0 || text.StartsWith("--", StringComparison.Ordinal))
+                    if (CommandLineReading.ValueText(result) is not { } text)
                     {
                         result.AddError($"{name} needs a value, as in {name} {what}");
                         return default!;

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using Velkorn.CommandLine;
 
 namespace Velkorn.Balance;
 
@@ -48,9 +49,7 @@ public sealed class Options
     public static Options Parse(string[] args)
     {
         var line = new Line();
-        // The command's own name goes first: the parser takes a first argument equal to it for
-        // the command itself and would drop it unseen.
-        var result = line.Command.Parse([line.Command.Name, .. args], Reading);
+        var result = CommandLineReading.Parse(line.Command, args);
         if (FirstFault(args, result, line) is { } fault) throw new ArgumentException(fault);
         string? Text(Option<string?> option) => result.GetValue(option);
         int? Number(Option<string?> option, int min) => Text(option) is not { } text ? null
@@ -92,26 +91,13 @@ public sealed class Options
         return o;
     }
 
-    // No response files ("@file" would be read as more options) and no bundled short options.
-    private static readonly ParserConfiguration Reading = new() { ResponseFileTokenReplacer = null, EnablePosixBundling = false };
-
     /// <summary>The first thing wrong with the command line, in the simulator's words, or null.</summary>
     private static string? FirstFault(string[] args, ParseResult result, Line line)
     {
-        // "--check=yes" reaches the parser as the flag and a stray "yes"; name the flag instead.
-        foreach (var flag in line.Flags)
-        {
-            if (args.Any(a => a.StartsWith(flag.Name + "=", StringComparison.Ordinal) || a.StartsWith(flag.Name + ":", StringComparison.Ordinal)))
-                return $"{flag.Name} takes no value";
-        }
+        if (CommandLineReading.FlagWithValue(args, line.Flags) is { } flag) return $"{flag.Name} takes no value";
         // "--" and "[name]" are the parser's own markers; here they are as unknown as anything else.
-        var stray = result.Tokens.FirstOrDefault(t => t.Type is TokenType.DoubleDash or TokenType.Directive)?.Value
-            ?? result.UnmatchedTokens.FirstOrDefault();
-        if (stray != null) return $"unknown option \"{stray}\"";
-        foreach (var option in line.Command.Options)
-        {
-            if (result.GetResult(option) is { IdentifierTokenCount: > 1 }) return $"{option.Name} is given more than once";
-        }
+        if (CommandLineReading.Stray(result) is { } stray) return $"unknown option \"{stray}\"";
+        if (CommandLineReading.Repeated(result) is { } repeated) return $"{repeated.Name} is given more than once";
         return result.Errors.Count > 0 ? result.Errors[0].Message : null;
     }
 
@@ -146,18 +132,6 @@ public sealed class Options
 
         private static Option<bool> Flag(string name) => new(name) { Arity = ArgumentArity.Zero };
 
-        /// <summary>An option with one value, refused when left out (the next option is not taken as it).</summary>
-        private static Option<string?> Valued(string name) =>
-            new(name)
-            {
-                Arity = ArgumentArity.ZeroOrOne,
-                CustomParser = result =>
-                {
-                    var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
-                    if (text.Length > 0 && !text.StartsWith("--", StringComparison.Ordinal)) return text;
-                    result.AddError($"{name} needs a value");
-                    return null;
-                },
-            };
+        private static Option<string?> Valued(string name) => CommandLineReading.Valued(name, $"{name} needs a value");
     }
 }

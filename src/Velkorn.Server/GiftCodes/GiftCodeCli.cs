@@ -3,6 +3,7 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Text.Json;
 using Velkorn.Server.Storage;
+using Velkorn.CommandLine;
 
 namespace Velkorn.Server.GiftCodes;
 
@@ -116,12 +117,12 @@ internal static class GiftCodeCli
         }
         // The whole command line is checked before the database is opened.
         var line = new Line();
-        var result = VerbLine.Parse(line.Verb, args);
+        var result = CommandLineReading.Parse(line.Verb, args);
         // The parser would look past words it does not know for a command further on.
         if (result.Tokens[0].Type != TokenType.Command) return Fail(errors, $"Unknown giftcode command '{args[0]}'.\n{Usage}");
         if (result.CommandResult.Command == line.List)
         {
-            if (VerbLine.Stray(result) is not null) return Fail(errors, "giftcode list takes no arguments.");
+            if (CommandLineReading.Stray(result) is not null) return Fail(errors, "giftcode list takes no arguments.");
             using var listed = ServerHost.OpenStore(settings);
             await ListAsync(listed, output);
             return 0;
@@ -157,9 +158,9 @@ internal static class GiftCodeCli
         var raw = result.GetResult(line.Code)?.Tokens.FirstOrDefault()?.Value;
         if (raw is null || raw.StartsWith("--", StringComparison.Ordinal))
             return (null, "giftcode add needs a CODE.\n" + Usage);
-        if (VerbLine.Stray(result) is { } stray)
+        if (CommandLineReading.Stray(result) is { } stray)
             return (null, stray.StartsWith('-') ? $"Unknown option '{stray}'.\n{Usage}" : $"Unexpected argument '{stray}'.\n{Usage}");
-        if (VerbLine.Repeated(result) is { } repeated)
+        if (CommandLineReading.Repeated(result) is { } repeated)
             return (null, $"Option '{repeated.Name}' is given more than once.");
         if (result.Errors.Count > 0) return (null, result.Errors[0].Message);
         if (!GiftCodeRules.TryNormalize(raw, out var code))
@@ -194,9 +195,9 @@ internal static class GiftCodeCli
     private sealed class Line
     {
         public readonly Argument<string> Code = new("CODE") { Arity = ArgumentArity.ZeroOrOne };
-        public readonly Option<string?> Reward = VerbLine.Valued("--reward");
-        public readonly Option<string?> Expires = VerbLine.Valued("--expires");
-        public readonly Option<string?> MaxUses = VerbLine.Valued("--max-uses");
+        public readonly Option<string?> Reward = CommandLineReading.Valued("--reward", "Option '--reward' needs a value.");
+        public readonly Option<string?> Expires = CommandLineReading.Valued("--expires", "Option '--expires' needs a value.");
+        public readonly Option<string?> MaxUses = CommandLineReading.Valued("--max-uses", "Option '--max-uses' needs a value.");
         public readonly Command Add;
         public readonly Command List = new("list");
         public readonly Command Verb;

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Microsoft.Data.Sqlite;
+using Velkorn.CommandLine;
 
 namespace Velkorn.Server.Storage;
 
@@ -82,9 +83,9 @@ internal static class BackupCommand
             return 0;
         }
         var path = new Argument<string>("PATH") { Arity = ArgumentArity.ZeroOrOne };
-        var result = VerbLine.Parse(new Command("backup") { path }, args);
+        var result = CommandLineReading.Parse(new Command("backup") { path }, args);
         var target = result.GetResult(path)?.Tokens.FirstOrDefault()?.Value;
-        if (target is null or "" || target.StartsWith("--", StringComparison.Ordinal) || VerbLine.Stray(result) is not null)
+        if (target is null or "" || target.StartsWith("--", StringComparison.Ordinal) || CommandLineReading.Stray(result) is not null)
         {
             errors.WriteLine(Usage);
             return 2;
