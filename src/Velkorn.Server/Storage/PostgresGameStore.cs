@@ -144,7 +144,7 @@ public sealed class PostgresGameStore : IGameStore
         {
             await using var cmd = db.Command("SELECT * FROM accounts WHERE user_id = @id;", ("id", userId));
             await using var r = await cmd.ExecuteReaderAsync(db.Ct);
-            return await r.ReadAsync(db.Ct) ? ReadAccount(r) : null;
+            return await r.ReadAsync(db.Ct) ? StoredRows.Account(r) : null;
         }, ct);
 
     public Task<(AccountRecord Account, bool Created)> SignInAsync(
@@ -282,8 +282,7 @@ public sealed class PostgresGameStore : IGameStore
             var list = new List<GiftCodeRecord>();
             while (await r.ReadAsync(db.Ct))
             {
-                list.Add(new GiftCodeRecord(r.GetString(0), r.GetString(1),
-                    r.IsDBNull(2) ? null : r.GetInt64(2), r.IsDBNull(3) ? null : r.GetInt32(3), r.GetInt32(4), r.GetInt64(5)));
+                list.Add(StoredRows.GiftCode(r));
             }
             return list;
         }, ct);
@@ -364,7 +363,7 @@ public sealed class PostgresGameStore : IGameStore
         await using var account = db.Command("SELECT * FROM accounts WHERE user_id = @id;", ("id", owner));
         await using var a = await account.ExecuteReaderAsync(db.Ct);
         return await a.ReadAsync(db.Ct)
-            ? new TransferOutcome(TransferStatus.Linked, ReadAccount(a))
+            ? new TransferOutcome(TransferStatus.Linked, StoredRows.Account(a))
             : throw new InvalidOperationException("A transfer code names no account.");
     }, ct);
 
@@ -425,17 +424,8 @@ public sealed class PostgresGameStore : IGameStore
             WHERE i.provider = @p AND i.subject = @s;
             """, ("p", provider), ("s", subject));
         await using var r = await cmd.ExecuteReaderAsync(db.Ct);
-        return await r.ReadAsync(db.Ct) ? ReadAccount(r) : null;
+        return await r.ReadAsync(db.Ct) ? StoredRows.Account(r) : null;
     }
-
-    private static AccountRecord ReadAccount(NpgsqlDataReader r) => new(
-        r.GetString(r.GetOrdinal("user_id")),
-        r.GetString(r.GetOrdinal("provider")),
-        r.GetString(r.GetOrdinal("subject")),
-        r.GetString(r.GetOrdinal("display_name")),
-        r.IsDBNull(r.GetOrdinal("accepted_policy_set_id")) ? null : r.GetString(r.GetOrdinal("accepted_policy_set_id")),
-        r.GetInt64(r.GetOrdinal("created_at")),
-        r.GetInt64(r.GetOrdinal("last_login_at")));
 
     private static async Task<OrderRecord?> GetOrder(Db db, string orderNo)
     {
@@ -444,8 +434,7 @@ public sealed class PostgresGameStore : IGameStore
             ("o", orderNo));
         await using var r = await cmd.ExecuteReaderAsync(db.Ct);
         if (!await r.ReadAsync(db.Ct)) return null;
-        return new OrderRecord(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3),
-            r.IsDBNull(4) ? null : r.GetString(4), r.GetInt64(5), r.GetInt64(6));
+        return StoredRows.Order(r);
     }
 
     private static async Task<PurchaseRecord?> GetPurchase(Db db, string token)

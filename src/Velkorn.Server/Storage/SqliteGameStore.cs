@@ -201,7 +201,7 @@ public sealed class SqliteGameStore : IGameStore
         using var conn = Open();
         using var st = new Db(conn).Statement("SELECT * FROM accounts WHERE user_id = $id;", ("$id", userId));
         using var r = st.Read();
-        return Task.FromResult(r.Read() ? ReadAccount(r) : null);
+        return Task.FromResult(r.Read() ? StoredRows.Account(r) : null);
     }
 
     public Task<(AccountRecord Account, bool Created)> SignInAsync(
@@ -345,8 +345,7 @@ public sealed class SqliteGameStore : IGameStore
         var list = new List<GiftCodeRecord>();
         while (r.Read())
         {
-            list.Add(new GiftCodeRecord(r.GetString(0), r.GetString(1),
-                r.IsDBNull(2) ? null : r.GetInt64(2), r.IsDBNull(3) ? null : r.GetInt32(3), r.GetInt32(4), r.GetInt64(5)));
+            list.Add(StoredRows.GiftCode(r));
         }
         return Task.FromResult<IReadOnlyList<GiftCodeRecord>>(list);
     }
@@ -425,7 +424,7 @@ public sealed class SqliteGameStore : IGameStore
         }
         using (var st = db.Statement("SELECT * FROM accounts WHERE user_id = $id;", ("$id", owner)))
         using (var r = st.Read())
-            return r.Read() ? new TransferOutcome(TransferStatus.Linked, ReadAccount(r)) : throw new InvalidOperationException("A transfer code names no account.");
+            return r.Read() ? new TransferOutcome(TransferStatus.Linked, StoredRows.Account(r)) : throw new InvalidOperationException("A transfer code names no account.");
     });
 
     public async Task CheckHealthAsync(CancellationToken ct = default)
@@ -629,17 +628,8 @@ public sealed class SqliteGameStore : IGameStore
             WHERE i.provider = $p AND i.subject = $s;
             """, ("$p", provider), ("$s", subject));
         using var r = st.Read();
-        return r.Read() ? ReadAccount(r) : null;
+        return r.Read() ? StoredRows.Account(r) : null;
     }
-
-    private static AccountRecord ReadAccount(SqliteDataReader r) => new(
-        r.GetString(r.GetOrdinal("user_id")),
-        r.GetString(r.GetOrdinal("provider")),
-        r.GetString(r.GetOrdinal("subject")),
-        r.GetString(r.GetOrdinal("display_name")),
-        r.IsDBNull(r.GetOrdinal("accepted_policy_set_id")) ? null : r.GetString(r.GetOrdinal("accepted_policy_set_id")),
-        r.GetInt64(r.GetOrdinal("created_at")),
-        r.GetInt64(r.GetOrdinal("last_login_at")));
 
     private static OrderRecord? GetOrder(Db db, string orderNo)
     {
@@ -648,8 +638,7 @@ public sealed class SqliteGameStore : IGameStore
             ("$o", orderNo));
         using var r = st.Read();
         if (!r.Read()) return null;
-        return new OrderRecord(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3),
-            r.IsDBNull(4) ? null : r.GetString(4), r.GetInt64(5), r.GetInt64(6));
+        return StoredRows.Order(r);
     }
 
     private static PurchaseRecord? GetPurchase(Db db, string token)
