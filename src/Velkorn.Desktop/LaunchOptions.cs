@@ -23,7 +23,9 @@ public sealed class LaunchOptions
 
           --headless            run without a window or sound (needs --frames)
           --frames N            run N frames, then exit
-          --screenshot PATH     draw the window, save frame N (default 60) as a PNG at PATH, exit
+          --screenshot PATH     draw the window, save frame N (default 60) as a PNG at PATH, exit;
+                                every frame steps the game 1/60 s, so frame N is the same moment
+                                on any machine
           --data-dir PATH       keep the player's data in PATH instead of the user data folder
           --scene NAME          open the named scene (listed below) instead of the first one
           --window WxH          open the window W by H pixels (default 1280x720)

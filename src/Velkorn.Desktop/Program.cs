@@ -163,7 +163,8 @@ public static class Program
         int result;
         try
         {
-            host.Run(options.FramesToRun, screenshot);
+            // A screenshot is of frame N at N/60 s of game time, however loaded the machine is.
+            host.Run(options.FramesToRun, screenshot, fixedStep: screenshot != null);
             if (screenshot != null) Debug.Log($"Program: screenshot written to {screenshot}");
             result = ExitOk;
         }

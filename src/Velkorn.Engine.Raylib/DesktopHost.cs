@@ -117,10 +117,12 @@ public sealed class DesktopHost : EngineHost
     /// <summary>
     /// Runs frames until the window closes, <see cref="RequestClose"/> is called, or the given
     /// number of frames has been drawn. With a screenshot path, the last frame drawn is saved
-    /// there as a PNG. Returns the number of frames drawn.
+    /// there as a PNG. With a fixed step every frame advances the world by 1/60 s whatever it
+    /// took, so frame N shows the same moment on a slow or busy machine. Returns the number of
+    /// frames drawn.
     /// </summary>
     /// <exception cref="IOException">The screenshot could not be written.</exception>
-    public int Run(int? frames = null, string? screenshotPath = null)
+    public int Run(int? frames = null, string? screenshotPath = null, bool fixedStep = false)
     {
         if (!_windowOpen) OpenWindow();
         var clock = Stopwatch.StartNew();
@@ -129,7 +131,7 @@ public sealed class DesktopHost : EngineHost
         while (!_closeRequested && !RL.WindowShouldClose())
         {
             var now = clock.Elapsed.TotalSeconds;
-            var dt = drawn == 0 ? 1.0 / TargetFps : now - last;
+            var dt = drawn == 0 || fixedStep ? 1.0 / TargetFps : now - last;
             last = now;
             drawn++;
             var lastFrame = frames is { } n && drawn >= n;
