@@ -1,4 +1,4 @@
-using System.Globalization;
+using Velkorn.Online.Rewards;
 
 namespace Velkorn.Online;
 
@@ -8,45 +8,18 @@ namespace Velkorn.Online;
 /// </summary>
 public static class VelkornRewardCatalog
 {
-    public const int DiamondItemId = 1;
-    public const int GoldItemId = 2;
-
-    private static readonly Dictionary<string, int> Aliases = new(StringComparer.OrdinalIgnoreCase)
-    {
-        ["gold"] = GoldItemId,
-        ["coin"] = GoldItemId,
-        ["coins"] = GoldItemId,
-        ["gem"] = DiamondItemId,
-        ["gems"] = DiamondItemId,
-        ["diamond"] = DiamondItemId,
-        ["diamonds"] = DiamondItemId,
-    };
+    public const int DiamondItemId = GrantableItems.DiamondItemId;
+    public const int GoldItemId = GrantableItems.GoldItemId;
 
     // Diamonds of price slots 1 to 8, for a product whose reward key ends in no number.
     private static readonly int[] SlotDiamonds = [40, 220, 500, 800, 1200, 2000, 3500, 7200];
 
-    public static bool IsKnownItemId(int itemId) => itemId is DiamondItemId or GoldItemId;
+    public static bool IsKnownItemId(int itemId) => GrantableItems.IsKnownItemId(itemId);
 
     /// <summary>An item id written as text ("1", "2") or one of the item's names, any letter case, blanks around ignored.</summary>
-    public static bool TryResolveAlias(string? rewardKey, out int itemId)
-    {
-        itemId = 0;
-        if (string.IsNullOrWhiteSpace(rewardKey)) return false;
-        if (int.TryParse(rewardKey, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id))
-        {
-            if (!IsKnownItemId(id)) return false;
-            itemId = id;
-            return true;
-        }
-        return Aliases.TryGetValue(rewardKey.Trim(), out itemId);
-    }
+    public static bool TryResolveAlias(string? rewardKey, out int itemId) => GrantableItems.TryResolveAlias(rewardKey, out itemId);
 
-    public static string GetDisplayName(int itemId) => itemId switch
-    {
-        DiamondItemId => "Diamond",
-        GoldItemId => "Gold",
-        _ => "Item " + itemId.ToString(CultureInfo.InvariantCulture),
-    };
+    public static string GetDisplayName(int itemId) => GrantableItems.GetDisplayName(itemId);
 
     /// <summary>The diamonds of price slot 1 to 8; 0 for any other slot.</summary>
     public static int GetSlotDiamondAmount(int slotId) =>

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Newtonsoft.Json.Linq;
 using Velkorn.Engine;
+using Velkorn.Online.Rewards;
 
 namespace Velkorn.Online;
 
@@ -14,10 +15,8 @@ public sealed class GiftCodeRedeemService
 {
     public const string CloudSaveReason = "gift_code_reward";
 
-    public static readonly IReadOnlyList<string> ItemFieldNames = ["itemId", "item_id", "itemType", "item_type", "id"];
-    public static readonly IReadOnlyList<string> AmountFieldNames = ["itemCount", "item_count", "amount", "count", "num", "value"];
-
-    private static readonly string[] CollectionKeys = ["rewards", "item_map", "itemMap"];
+    public static readonly IReadOnlyList<string> ItemFieldNames = GiftRewardReading.ItemFieldNames;
+    public static readonly IReadOnlyList<string> AmountFieldNames = GiftRewardReading.AmountFieldNames;
 
     private readonly GameServerApi? api;
     private readonly IGiftCodeRewardAdapter? adapter;
@@ -116,161 +115,29 @@ public sealed class GiftCodeRedeemService
     /// </summary>
     internal bool ResolveRewards(JToken? rewardToken, GiftCodeRedeemOutcome outcome)
     {
-        if (rewardToken == null || rewardToken.Type == JTokenType.Null || adapter == null) return false;
-        var work = new List<GiftCodeRewardItem?>();
-        switch (rewardToken)
-        {
-            case JObject obj:
-                var found = false;
-                foreach (var key in CollectionKeys)
-                {
-                    if (obj.TryGetValue(key, StringComparison.Ordinal, out var member) && ResolveCollectionToken(member, work))
-                    {
-                        found = true;
-                        break;
-                    }
-                }
-                if (!found)
-                {
-                    if (TryResolveSingleRewardToken(obj, out var single)) work.Add(single);
-                    else if (!TryResolveNamedRewardObject(obj, work)) return false;
-                }
-                break;
-            case JArray array:
-                if (!ResolveCollectionToken(array, work)) return false;
-                break;
-            default:
-                return false;
-        }
-        return Aggregate(work, outcome);
-    }
-
-    private static bool Aggregate(List<GiftCodeRewardItem?> work, GiftCodeRedeemOutcome outcome)
-    {
-        var sums = new List<(int id, long amount)>();
-        foreach (var item in work)
-        {
-            if (item is not { Amount: > 0 }) continue;
-            var at = sums.FindIndex(s => s.id == item.ItemId);
-            if (at < 0)
-            {
-                sums.Add((item.ItemId, item.Amount));
-                continue;
-            }
-            var sum = sums[at].amount + item.Amount;
-            if (sum > int.MaxValue) return false;
-            sums[at] = (item.ItemId, sum);
-        }
-        if (sums.Count == 0) return false;
+        if (adapter == null) return false;
+        var reading = GiftRewardReading.Read(rewardToken, new AdapterItems(adapter));
+        if (!reading.Grants) return false;
         outcome.Rewards.Clear();
-        outcome.Rewards.AddRange(sums.Select(s => new GiftCodeRewardItem(s.id, (int)s.amount)));
+        outcome.Rewards.AddRange(reading.Items.Select(i => new GiftCodeRewardItem(i.ItemId, i.Amount)));
         return true;
     }
 
-    /// <summary>An array of reward objects (each an item object or a named map), or one of them.</summary>
-    internal bool ResolveCollectionToken(JToken? token, List<GiftCodeRewardItem?> work)
-    {
-        if (token == null || token.Type == JTokenType.Null) return false;
-        if (token is JArray array)
-        {
-            var added = false;
-            foreach (var element in array)
-            {
-                if (TryResolveSingleRewardToken(element, out var single))
-                {
-                    work.Add(single);
-                    added = true;
-                }
-                else if (element is JObject obj && TryResolveNamedRewardObject(obj, work))
-                {
-                    added = true;
-                }
-            }
-            return added;
-        }
-        if (TryResolveSingleRewardToken(token, out var one))
-        {
-            work.Add(one);
-            return true;
-        }
-        return token is JObject named && TryResolveNamedRewardObject(named, work);
-    }
+    internal static bool TryReadInteger(JToken? token, out int value) => GiftRewardReading.TryReadInteger(token, out value);
 
-    /// <summary>An object naming its item by one of <see cref="ItemFieldNames"/> and its amount by one of <see cref="AmountFieldNames"/>.</summary>
-    internal bool TryResolveSingleRewardToken(JToken? token, out GiftCodeRewardItem? rewardItem)
+    /// <summary>The reader resolves ids and names through the game's adapter.</summary>
+    private sealed class AdapterItems(IGiftCodeRewardAdapter adapter) : IGiftRewardItems
     {
-        rewardItem = null;
-        if (token is not JObject obj || adapter == null) return false;
-        int? itemId = null;
-        foreach (var name in ItemFieldNames)
-        {
-            if (TryReadInteger(obj[name], out var id))
-            {
-                itemId = id;
-                break;
-            }
-        }
-        int? amount = null;
-        foreach (var name in AmountFieldNames)
-        {
-            if (TryReadPositiveInt(obj[name], out var a))
-            {
-                amount = a;
-                break;
-            }
-        }
-        return itemId is int i && amount is int n && adapter.TryResolveItemReward(i, n, out rewardItem);
-    }
+        public bool TryResolveItemReward(int itemId, int amount, out GrantedItem item) =>
+            Granted(adapter.TryResolveItemReward(itemId, amount, out var resolved), resolved, out item);
 
-    /// <summary>An object whose member names are items (ids or names) and whose values are amounts.</summary>
-    internal bool TryResolveNamedRewardObject(JObject obj, List<GiftCodeRewardItem?> work)
-    {
-        if (adapter == null) return false;
-        var added = false;
-        foreach (var member in obj.Properties())
-        {
-            if (!TryReadPositiveInt(member.Value, out var amount)) continue;
-            GiftCodeRewardItem? item;
-            var resolved = int.TryParse(member.Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id)
-                ? adapter.TryResolveItemReward(id, amount, out item)
-                : adapter.TryResolveNamedReward(member.Name, amount, out item);
-            if (!resolved) continue;
-            work.Add(item);
-            added = true;
-        }
-        return added;
-    }
+        public bool TryResolveNamedReward(string rewardKey, int amount, out GrantedItem item) =>
+            Granted(adapter.TryResolveNamedReward(rewardKey, amount, out var resolved), resolved, out item);
 
-    /// <summary>
-    /// A 32-bit integer from a JSON integer, or from the text of any other value (blanks and a sign
-    /// allowed): "12" and 12.0 read as 12; 12.5, "abc", true, null and containers do not.
-    /// </summary>
-    internal static bool TryReadInteger(JToken? token, out int value)
-    {
-        value = 0;
-        if (token is not JValue v || v.Type == JTokenType.Null || v.Value == null) return false;
-        if (v.Type == JTokenType.Integer)
+        private static bool Granted(bool resolved, GiftCodeRewardItem? rewardItem, out GrantedItem item)
         {
-            switch (v.Value)
-            {
-                case long l when l is >= int.MinValue and <= int.MaxValue:
-                    value = (int)l;
-                    return true;
-                case int i:
-                    value = i;
-                    return true;
-                default:
-                    return false; // beyond 64 bits, or beyond 32
-            }
+            item = rewardItem is null ? default : new GrantedItem(rewardItem.ItemId, rewardItem.Amount);
+            return resolved && rewardItem is not null;
         }
-        if (v.Type == JTokenType.Boolean) return false;
-        var text = v.Value switch
-        {
-            IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
-            var o => o.ToString(),
-        };
-        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
     }
-
-    internal static bool TryReadPositiveInt(JToken? token, out int value) => TryReadInteger(token, out value) && value > 0;
 }

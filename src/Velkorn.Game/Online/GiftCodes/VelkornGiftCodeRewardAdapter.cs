@@ -1,4 +1,5 @@
 using Velkorn.Engine;
+using Velkorn.Online.Rewards;
 
 namespace Velkorn.Online;
 
@@ -7,16 +8,16 @@ public sealed class VelkornGiftCodeRewardAdapter : IGiftCodeRewardAdapter
 {
     public const string CloudSaveReason = "gift_code_reward_applied";
 
-    public bool TryResolveNamedReward(string rewardKey, int amount, out GiftCodeRewardItem? rewardItem)
-    {
-        rewardItem = null;
-        return VelkornRewardCatalog.TryResolveAlias(rewardKey, out var itemId) && TryResolveItemReward(itemId, amount, out rewardItem);
-    }
+    public bool TryResolveNamedReward(string rewardKey, int amount, out GiftCodeRewardItem? rewardItem) =>
+        Item(GrantableItems.Game.TryResolveNamedReward(rewardKey, amount, out var item), item, out rewardItem);
 
-    public bool TryResolveItemReward(int itemId, int amount, out GiftCodeRewardItem? rewardItem)
+    public bool TryResolveItemReward(int itemId, int amount, out GiftCodeRewardItem? rewardItem) =>
+        Item(GrantableItems.Game.TryResolveItemReward(itemId, amount, out var item), item, out rewardItem);
+
+    private static bool Item(bool resolved, GrantedItem item, out GiftCodeRewardItem? rewardItem)
     {
-        rewardItem = amount > 0 && VelkornRewardCatalog.IsKnownItemId(itemId) ? new GiftCodeRewardItem(itemId, amount) : null;
-        return rewardItem != null;
+        rewardItem = resolved ? new GiftCodeRewardItem(item.ItemId, item.Amount) : null;
+        return resolved;
     }
 
     public bool ApplyReward(GiftCodeRewardItem? rewardItem)
