@@ -1,9 +1,11 @@
+using System.Collections;
 using CsCheck;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Velkorn.Engine;
 using Velkorn.Fuzz.Tests.Support;
 using Velkorn.Online;
+using Velkorn.Server.GiftCodes;
 
 namespace Velkorn.Fuzz.Tests;
 
@@ -15,6 +17,7 @@ public sealed class GiftCodeRewardFuzzTests : IDisposable
     public GiftCodeRewardFuzzTests()
     {
         Prefs.UseMemory();
+        ProtectedStore.UseEphemeralKey();
         Debug.Sink = (_, _) => { };
     }
 
@@ -83,5 +86,36 @@ public sealed class GiftCodeRewardFuzzTests : IDisposable
             Assert.Equal(Math.Min(c.Gold + Granted(VelkornRewardCatalog.GoldItemId), int.MaxValue), gold);
             Assert.Equal(Math.Min(c.Gem + Granted(VelkornRewardCatalog.DiamondItemId), int.MaxValue), gem);
         });
+    }
+
+    /// <summary>
+    /// A reward the server takes for a new code is one the game grants from, read from the server's answer as the
+    /// client reads it: a player never spends a use on a reward the game refuses.
+    /// </summary>
+    [Fact]
+    public void A_reward_the_server_accepts_is_one_the_game_grants()
+    {
+        var api = new GameServerApi(new GoogleSdkLocalConfig { gameServerBaseUrl = "http://127.0.0.1:1", appId = "a", appSecret = "s" },
+            new NoTransport(), new JwtSession());
+        Fuzzing.Check(Inputs.Texts(Seeds, Names), raw =>
+        {
+            var (json, _) = GiftCodeRules.NormalizeReward(raw);
+            if (json is null) return;
+            var body = System.Text.Json.JsonSerializer.Serialize(new
+            {
+                code = 0, message = "ok", data = new { reward = System.Text.Json.Nodes.JsonNode.Parse(json) },
+            });
+            var answer = api.ParseResponse<RedeemResponseData>(new NetworkResponse { Success = true, StatusCode = 200, Body = body });
+            Assert.True(answer.Success, answer.ErrorMessage);
+            Assert.True(service.ResolveRewards(answer.Data?.reward, new GiftCodeRedeemOutcome()), "the game grants nothing from " + json);
+        });
+    }
+
+    private sealed class NoTransport : INetworkClient
+    {
+        public IEnumerator Send(NetworkRequest request, Action<NetworkResponse> callback)
+        {
+            yield break;
+        }
     }
 }

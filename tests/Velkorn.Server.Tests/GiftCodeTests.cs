@@ -84,6 +84,41 @@ public sealed class GiftCodeTests : IAsyncLifetime
         Assert.Equal(2, (await server.Host.Store.ListGiftCodesAsync()).Count);
     }
 
+    [Theory]
+    [InlineData("""{"id":3,"count":10}""", "the game would grant nothing from it")]
+    [InlineData("""{"keys":5,"stars":"2"}""", "the game would grant nothing from it")]
+    [InlineData("""{"gold":0,"gems":"0"}""", "the game would grant nothing from it")]
+    [InlineData("""{"gold":true,"gems":[5]}""", "the game would grant nothing from it")]
+    // The first id field names the item, here item 9; "id" is not looked at.
+    [InlineData("""{"rewards":[{"itemId":9,"id":1,"count":5}]}""", "the game would grant nothing from it")]
+    [InlineData("""[{"id":2,"count":2147483647},{"gold":1},{"gems":5}]""", "the amounts of Gold add up to more than 2147483647")]
+    public async Task Command_line_refuses_a_reward_the_game_would_grant_nothing_from(string reward, string why)
+    {
+        var (code, _, errors) = await RunCli(server.Host.Settings, "add", "CODE", "--reward", reward);
+        Assert.Equal(2, code);
+        Assert.StartsWith("Bad --reward: " + why, errors.Trim(), StringComparison.Ordinal);
+        Assert.Empty(await server.Host.Store.ListGiftCodesAsync());
+    }
+
+    [Fact]
+    public async Task Command_line_refuses_a_reward_nested_deeper_than_the_game_reads()
+    {
+        static string Nested(int depth) => """{"gold":500,"note":""" + new string('[', depth - 1) + new string(']', depth - 1) + "}";
+        var (code, _, errors) = await RunCli(server.Host.Settings, "add", "DEEP", "--reward", Nested(GiftCodeRules.MaxRewardDepth + 1));
+        Assert.Equal((2, "Bad --reward: the reward is nested more than 62 levels deep, or not JSON the game reads."), (code, errors.Trim()));
+        (code, _, errors) = await RunCli(server.Host.Settings, "add", "DEEP", "--reward", Nested(GiftCodeRules.MaxRewardDepth));
+        Assert.True(code == 0, errors);
+    }
+
+    [Fact]
+    public async Task Command_line_says_what_a_player_gets()
+    {
+        var (code, output, _) = await RunCli(server.Host.Settings, "add", "MIXED", "--reward", """{"gold":500,"keys":3,"gems":"20","coins":1}""");
+        Assert.Equal(0, code);
+        Assert.Equal("""Added gift code MIXED with reward {"gold":500,"keys":3,"gems":"20","coins":1}: a player gets Gold +501, Diamond +20.""",
+            output.Trim());
+    }
+
     [Fact]
     public async Task Command_line_adds_and_lists_codes()
     {

@@ -2,8 +2,10 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Text.Json;
+using Newtonsoft.Json.Linq;
 using Velkorn.Server.Storage;
 using Velkorn.CommandLine;
+using Velkorn.Online.Rewards;
 
 namespace Velkorn.Server.GiftCodes;
 
@@ -11,6 +13,21 @@ internal static class GiftCodeRules
 {
     public const int MaxCodeLength = 64;
     public const int MaxRewardLength = 4096;
+
+    /// <summary>
+    /// The deepest reward the game reads: it reads an answer to 64 levels, and the reward sits two levels in
+    /// ("data", then "reward").
+    /// </summary>
+    public const int MaxRewardDepth = 62;
+
+    // As the game reads an answer: texts stay texts, "$"-keys are plain keys.
+    private static readonly Newtonsoft.Json.JsonSerializer GameReader = Newtonsoft.Json.JsonSerializer.Create(new Newtonsoft.Json.JsonSerializerSettings
+    {
+        DateParseHandling = Newtonsoft.Json.DateParseHandling.None,
+        MetadataPropertyHandling = Newtonsoft.Json.MetadataPropertyHandling.Ignore,
+        TypeNameHandling = Newtonsoft.Json.TypeNameHandling.None,
+        MaxDepth = MaxRewardDepth,
+    });
 
     /// <summary>Codes are compared without regard to letter case; they are kept in upper case.</summary>
     public static bool TryNormalize(string raw, out string code)
@@ -37,7 +54,11 @@ internal static class GiftCodeRules
                 return (null, "the reward is empty");
             var badNumber = FindBadNumber(doc.RootElement, "$");
             if (badNumber is not null) return (null, badNumber);
-            return (JsonSerializer.Serialize(doc.RootElement), null);
+            var json = JsonSerializer.Serialize(doc.RootElement);
+            var (reading, unreadable) = ReadAsTheGame(json);
+            if (reading is null) return (null, unreadable);
+            if (!reading.Grants) return (null, WhyNothing(reading));
+            return (json, null);
         }
         catch (JsonException e)
         {
@@ -49,6 +70,29 @@ internal static class GiftCodeRules
             return (null, "the reward holds text that is not valid Unicode");
         }
     }
+
+    /// <summary>What the game grants from a stored reward, read as the game reads it; null with the reason when it cannot read it.</summary>
+    public static (GiftRewardReading? Reading, string? Error) ReadAsTheGame(string rewardJson)
+    {
+        try
+        {
+            using var reader = new Newtonsoft.Json.JsonTextReader(new StringReader(rewardJson));
+            return (GiftRewardReading.Read(GameReader.Deserialize<JToken>(reader), GrantableItems.Game), null);
+        }
+        catch (Newtonsoft.Json.JsonException)
+        {
+            return (null, $"the reward is nested more than {MaxRewardDepth} levels deep, or not JSON the game reads");
+        }
+    }
+
+    /// <summary>The items a reward grants, as the operator reads them: "Gold +500, Diamond +20".</summary>
+    public static string Describe(GiftRewardReading reading) =>
+        string.Join(", ", reading.Items.Select(i => GrantableItems.GetDisplayName(i.ItemId) + " +" + i.Amount.ToString(CultureInfo.InvariantCulture)));
+
+    private static string WhyNothing(GiftRewardReading reading) => reading.OverflowingItemId is int id
+        ? $"the amounts of {GrantableItems.GetDisplayName(id)} add up to more than {int.MaxValue}, and the game would grant nothing"
+        : "the game would grant nothing from it: name gold (item 2) or diamonds (item 1) with an amount of at least 1, "
+          + "for example {\"gold\":500} or {\"rewards\":[{\"id\":1,\"count\":20}]}";
 
     /// <summary>
     /// Every number of a reward (item ids and amounts, also when written as text) must be a whole number from 0 to
@@ -136,7 +180,8 @@ internal static class GiftCodeCli
             errors.WriteLine($"The gift code {record.Code} exists already; nothing was changed.");
             return 1;
         }
-        output.WriteLine($"Added gift code {record.Code} with reward {record.RewardJson}.");
+        var grants = GiftCodeRules.Describe(GiftCodeRules.ReadAsTheGame(record.RewardJson).Reading!);
+        output.WriteLine($"Added gift code {record.Code} with reward {record.RewardJson}: a player gets {grants}.");
         return 0;
     }
 
