@@ -84,6 +84,25 @@ public sealed class GiftCodeTests : IAsyncLifetime
         Assert.Equal(2, (await server.Host.Store.ListGiftCodesAsync()).Count);
     }
 
+    [Fact]
+    public async Task A_stored_reward_the_game_cannot_grant_is_refused_without_spending_a_use()
+    {
+        // A code stored before rewards were checked: item 3 is nothing the game grants.
+        await AddAsync("BROKEN", """{"id":3,"count":10}""", maxUses: 1);
+        await AddAsync("GONE", """{"id":3,"count":10}""", expiresAt: server.Clock.UnixSeconds);
+        var player = await server.SignedInClientAsync();
+
+        var reply = await player.RedeemAsync("broken");
+        Assert.Equal((200, ApiCodes.GiftCodeRewardInvalid, "Redeem failed. Reward configuration is invalid."),
+            (reply.Status, reply.Code, reply.Message));
+        // Not spent: the same player gets the same answer, not "already redeemed", and the one use is left.
+        Assert.Equal(ApiCodes.GiftCodeRewardInvalid, (await player.RedeemAsync("BROKEN")).Code);
+        Assert.Equal(0, (await server.Host.Store.ListGiftCodesAsync()).Single(c => c.Code == "BROKEN").Uses);
+        Assert.Contains(server.Logs.Lines, l => l.StartsWith("Warning", StringComparison.Ordinal) && l.Contains("BROKEN", StringComparison.Ordinal));
+        // The code's other refusals come first.
+        Assert.Equal(ApiCodes.GiftCodeExpired, (await player.RedeemAsync("GONE")).Code);
+    }
+
     [Theory]
     [InlineData("""{"id":3,"count":10}""", "the game would grant nothing from it")]
     [InlineData("""{"keys":5,"stars":"2"}""", "the game would grant nothing from it")]

@@ -34,6 +34,7 @@ public static class ApiCodes
     public const int GiftCodeExpired = 4002;
     public const int GiftCodeAlreadyRedeemed = 4003;
     public const int GiftCodeUsedUp = 4004;
+    public const int GiftCodeRewardInvalid = 4005;
 
     // Codes beside non-200 statuses, equal to the status.
     public const int Unauthorized = 401;

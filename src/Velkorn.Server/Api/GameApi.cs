@@ -530,7 +530,15 @@ internal sealed class GameApi
             RedeemStatus.NotFound => ApiResult.Refuse(ApiCodes.GiftCodeNotFound, "This gift code does not exist."),
             RedeemStatus.Expired => ApiResult.Refuse(ApiCodes.GiftCodeExpired, "This gift code has expired."),
             RedeemStatus.AlreadyRedeemed => ApiResult.Refuse(ApiCodes.GiftCodeAlreadyRedeemed, "You have already redeemed this gift code."),
+            RedeemStatus.RewardInvalid => RewardInvalid(code),
             _ => ApiResult.Refuse(ApiCodes.GiftCodeUsedUp, "This gift code has been fully redeemed."),
         };
+    }
+
+    /// <summary>A code whose reward the game cannot grant: the player keeps the use, the operator reads why.</summary>
+    private ApiResult RewardInvalid(string code)
+    {
+        logger.LogWarning("Gift code {Code} was refused, no use spent: the game grants nothing from its reward", code);
+        return ApiResult.Refuse(ApiCodes.GiftCodeRewardInvalid, "Redeem failed. Reward configuration is invalid.");
     }
 }

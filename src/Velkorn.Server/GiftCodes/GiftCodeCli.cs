@@ -85,6 +85,9 @@ internal static class GiftCodeRules
         }
     }
 
+    /// <summary>Whether the game grants anything from a stored reward.</summary>
+    public static bool Grants(string rewardJson) => ReadAsTheGame(rewardJson).Reading?.Grants == true;
+
     /// <summary>The items a reward grants, as the operator reads them: "Gold +500, Diamond +20".</summary>
     public static string Describe(GiftRewardReading reading) =>
         string.Join(", ", reading.Items.Select(i => GrantableItems.GetDisplayName(i.ItemId) + " +" + i.Amount.ToString(CultureInfo.InvariantCulture)));

@@ -36,7 +36,11 @@ public sealed record GiftCodeRecord(string Code, string RewardJson, long? Expire
 
 public enum CloudSaveOutcome { Saved, TooManyKeys }
 
-public enum RedeemStatus { Redeemed, NotFound, Expired, AlreadyRedeemed, UsedUp }
+/// <summary>
+/// How a redeem ended. <see cref="RewardInvalid"/>: the code's reward grants nothing in the game (a code stored before
+/// rewards were checked), so no use was spent.
+/// </summary>
+public enum RedeemStatus { Redeemed, NotFound, Expired, AlreadyRedeemed, UsedUp, RewardInvalid }
 
 public sealed record RedeemOutcome(RedeemStatus Status, string? RewardJson);
 

@@ -1,5 +1,7 @@
 using Microsoft.Data.Sqlite;
 
+using Velkorn.Server.GiftCodes;
+
 namespace Velkorn.Server.Storage;
 
 /// <summary>
@@ -370,6 +372,8 @@ public sealed class SqliteGameStore : IGameStore
             if (mine is not null) return new RedeemOutcome(RedeemStatus.AlreadyRedeemed, null);
             if (expires is long e && now >= e) return new RedeemOutcome(RedeemStatus.Expired, null);
             if (max is int m && uses >= m) return new RedeemOutcome(RedeemStatus.UsedUp, null);
+            // Checked before the use is spent: a reward the game cannot grant would cost the player the code for nothing.
+            if (!GiftCodeRules.Grants(reward)) return new RedeemOutcome(RedeemStatus.RewardInvalid, null);
             db.Exec("INSERT INTO gift_code_redemptions (code, user_id, redeemed_at) VALUES ($c, $u, $now);",
                 ("$c", code), ("$u", userId), ("$now", now));
             db.Exec("UPDATE gift_codes SET uses = uses + 1 WHERE code = $c;", ("$c", code));
