@@ -1,8 +1,10 @@
+using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -30,6 +32,20 @@ internal sealed class ServerCore : IDisposable
         if (Interlocked.Exchange(ref disposed, 1) != 0) return;
         Guard.Dispose();
         Store.Dispose();
+    }
+
+    /// <summary>
+    /// The client address from "X-Forwarded-For", for requests from the listed proxies only. The defaults (loopback
+    /// trusted) are cleared: a proxy is trusted because the operator listed it. Each listed proxy in a chain gives
+    /// way to the address it was sent from; the first address that is not a listed proxy is the client.
+    /// </summary>
+    private static ForwardedHeadersOptions ForwardedFrom(IEnumerable<string> proxies)
+    {
+        var options = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = null };
+        options.KnownIPNetworks.Clear();
+        options.KnownProxies.Clear();
+        foreach (var proxy in proxies) options.KnownProxies.Add(IPAddress.Parse(proxy));
+        return options;
     }
 
     /// <summary>Configures the builder and builds the app: used by the standalone program and by <see cref="ServerHost"/>.</summary>
@@ -79,6 +95,7 @@ internal sealed class ServerCore : IDisposable
             var api = new GameApi(settings, store, sessions, verifiers, storeVerifier, legal, guard, logs.CreateLogger("Velkorn.Server.GameApi"));
             var core = new ServerCore { Store = store, Guard = guard, Api = api, Counters = counters };
 
+            if (settings.TrustedProxies.Count > 0) app.UseForwardedHeaders(ForwardedFrom(settings.TrustedProxies));
             app.UseRouting();
             app.Use(guard.InvokeAsync);
             api.Map(app);

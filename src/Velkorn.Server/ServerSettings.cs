@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 
@@ -69,6 +70,12 @@ public sealed class ServerSettings
 
     /// <summary>Transfer-code redemptions per hour per address, in bursts up to the same number.</summary>
     public int TransferRedeemPerHour { get; set; } = 10;
+
+    /// <summary>
+    /// IP addresses of the reverse proxies in front of the server. Only a request from one of them has its client
+    /// address (for the limits per address) taken from its "X-Forwarded-For"; empty: the header is never read.
+    /// </summary>
+    public List<string> TrustedProxies { get; set; } = new();
 
     public long MaxBodyBytes { get; set; } = 1024 * 1024;
 
@@ -150,6 +157,9 @@ public sealed class ServerSettings
             .Select(c => c.Value ?? "").Where(v => v.Length > 0).ToList();
         if (issuers.Count > 0) result.Google.Issuers = issuers;
 
+        result.TrustedProxies = s.GetSection(nameof(TrustedProxies)).GetChildren()
+            .Select(c => c.Value?.Trim() ?? "").Where(v => v.Length > 0).ToList();
+
         foreach (var p in s.GetSection(nameof(Products)).GetChildren())
         {
             result.Products.Add(new ServerProduct
@@ -184,6 +194,10 @@ public sealed class ServerSettings
         if (UsesPostgres && string.IsNullOrWhiteSpace(PostgresConnectionString)) throw Missing(nameof(PostgresConnectionString));
         // Every process on one database must sign sessions alike; a key file beside a SQLite file has no equal here.
         if (UsesPostgres && string.IsNullOrWhiteSpace(SessionKey)) throw Missing(nameof(SessionKey));
+        foreach (var proxy in TrustedProxies)
+        {
+            if (!IPAddress.TryParse(proxy, out _)) throw Bad(nameof(TrustedProxies), $"holds '{proxy}', which is not an IP address");
+        }
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in Products)
         {

@@ -32,8 +32,9 @@ public sealed class ServerSettingsTests
         var s = Load(("Velkorn:AppId", "a"), ("Velkorn:AppSecret", "s"), ("Velkorn:RateLimitPerMinute", "7"),
             ("Velkorn:EnableDeviceSignIn", "true"), ("Velkorn:Google:WebClientId", "w"), ("Velkorn:Google:KeySetPath", "k.json"),
             ("Velkorn:Products:0:ProductId", "p1"), ("Velkorn:Products:0:FirstPurchaseBonus", "5"), ("Velkorn:Products:1:ProductId", "p2"),
-            ("Velkorn:Products:1:Enabled", "false"));
+            ("Velkorn:Products:1:Enabled", "false"), ("Velkorn:TrustedProxies:0", "10.0.0.2"), ("Velkorn:TrustedProxies:1", " ::1 "));
         s.Validate();
+        Assert.Equal(["10.0.0.2", "::1"], s.TrustedProxies);
         Assert.Equal(("a", "s", 7, true), (s.AppId, s.AppSecret, s.RateLimitPerMinute, s.EnableDeviceSignIn));
         Assert.True(s.Google.IsConfigured);
         Assert.Equal(new[] { ("p1", 5, true), ("p2", 0, false) }, s.Products.Select(p => (p.ProductId, p.FirstPurchaseBonus, p.Enabled)));
@@ -54,6 +55,8 @@ public sealed class ServerSettingsTests
     [InlineData("RateLimitPerMinute", "0")]
     [InlineData("SqliteSynchronous", "Off")]
     [InlineData("Products:1:ProductId", "p")]
+    [InlineData("TrustedProxies:0", "proxy.example")]
+    [InlineData("TrustedProxies:1", "10.0.0.0/8")]
     public void Settings_that_cannot_run_a_server_are_refused(string key, string value)
     {
         var s = Load(("Velkorn:AppId", "a"), ("Velkorn:AppSecret", "s"), ("Velkorn:Products:0:ProductId", "p"), ("Velkorn:" + key, value));

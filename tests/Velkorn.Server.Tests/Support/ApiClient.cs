@@ -45,6 +45,9 @@ public sealed class ApiClient
 
     public string? Token { get; set; }
 
+    /// <summary>An "X-Forwarded-For" sent with every request, as a reverse proxy would add it.</summary>
+    public string? ForwardedFor { get; set; }
+
     public string? UserId { get; private set; }
 
     public static string Md5(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
@@ -69,6 +72,7 @@ public sealed class ApiClient
         }
         var bearer = token ?? Token;
         if (!string.IsNullOrEmpty(bearer)) request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + bearer);
+        if (ForwardedFor is not null) request.Headers.TryAddWithoutValidation("X-Forwarded-For", ForwardedFor);
         if (body is not null) request.Content = new StringContent(body, new MediaTypeHeaderValue("application/json"));
         using var response = await Http.SendAsync(request);
         return new ApiReply((int)response.StatusCode, await response.Content.ReadAsStringAsync());
