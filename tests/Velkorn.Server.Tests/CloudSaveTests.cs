@@ -46,6 +46,8 @@ public sealed class CloudSaveTests : IAsyncLifetime
     [InlineData("""{"key":"k","value":5}""", ApiCodes.InvalidRequest)]
     [InlineData("""{"key":"a\nb","value":"v"}""", ApiCodes.InvalidRequest)]
     [InlineData("""{"key":"k","value":"v" """, ApiCodes.InvalidRequest)]
+    // PostgreSQL text cannot hold it: this failed there with a server error.
+    [InlineData("""{"key":"k","value":"a\u0000b"}""", ApiCodes.InvalidRequest)]
     public async Task Bad_saves_are_refused_and_keep_the_stored_value(string body, int code)
     {
         var player = await server.SignedInClientAsync();

@@ -123,6 +123,32 @@ public sealed class PurchaseTests : IAsyncLifetime
         Assert.Equal(ApiCodes.InvalidRequest, (await player.SubmitAsync(order, Pack, new string('t', 5000))).Code);
     }
 
+    [Fact]
+    public async Task Text_with_a_NUL_character_is_refused_and_binds_nothing()
+    {
+        // PostgreSQL text cannot hold it: these failed there with a server error.
+        var player = await server.SignedInClientAsync();
+        var order = await player.CreateOrderAsync(Pack);
+        var cases = new (string What, Func<Task<ApiReply>> Send, int Code)[]
+        {
+            ("token", () => player.SubmitAsync(order, Pack, NewToken() + "\0"), ApiCodes.InvalidRequest),
+            ("store order id", () => player.SubmitAsync(order, Pack, NewToken(), "GPA.\0"), ApiCodes.InvalidRequest),
+            ("order number", () => player.SubmitAsync(order + "\0", Pack, NewToken()), ApiCodes.OrderNotFound),
+            ("recovered token", () => player.RecoverAsync(Pack, NewToken() + "\0"), ApiCodes.InvalidRequest),
+            ("recovered token of a withdrawn product", () => player.RecoverAsync("com.velkornn.retired", "\0"), ApiCodes.InvalidRequest),
+            ("recovered store order id", () => player.RecoverAsync(Pack, NewToken(), "\0"), ApiCodes.InvalidRequest),
+            ("queried order number", () => player.GetAsync("/api/v1/recharge/query?order_no=%00"), ApiCodes.OrderNotFound),
+        };
+        foreach (var (what, send, code) in cases)
+        {
+            var reply = await send();
+            Assert.True((reply.Status, reply.Code) == (200, code), what + ": " + reply);
+        }
+        var open = await player.GetAsync("/api/v1/recharge/query?order_no=" + order);
+        Assert.Equal(("created", false), (open.Str("status"), open.Data.GetProperty("verified").GetBoolean()));
+        Assert.DoesNotContain(server.Logs.Lines, l => l.StartsWith("Error", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("com.velkornn.unknown")]
     [InlineData("com.velkornn.retired")]

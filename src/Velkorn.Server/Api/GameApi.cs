@@ -196,6 +196,7 @@ internal sealed class GameApi
         if (req is null) return (null, error);
         if (CheckCloudKey(req.Key) is { } bad) return (null, ApiResult.Invalid(bad));
         if (req.Value is null) return (null, ApiResult.Invalid("value is required."));
+        if (HasNul(req.Value)) return (null, ApiResult.Invalid("value holds a NUL character."));
         if (req.Value.Length > settings.MaxCloudValueLength)
             return (null, ApiResult.Refuse(ApiCodes.CloudSaveTooLarge, "Your cloud save is too large to store."));
         return (req, null);
@@ -258,7 +259,8 @@ internal sealed class GameApi
         if (orderNo.Length is 0 or > MaxIdLength) return ApiResult.Invalid("order_no is required.");
         if (productId.Length == 0) return ApiResult.Invalid("product_id is required.");
         if (CheckPurchaseToken(req.PurchaseToken) is { } bad) return ApiResult.Invalid(bad);
-        if (req.OrderId is { Length: > MaxIdLength }) return ApiResult.Invalid("order_id is too long.");
+        if (CheckStoreOrderId(req.OrderId) is { } badId) return ApiResult.Invalid(badId);
+        if (HasNul(orderNo)) return ApiResult.Refuse(ApiCodes.OrderNotFound, "This order was not found.");
 
         var userId = UserId(ctx);
         var order = await store.GetOrderAsync(orderNo, ctx.RequestAborted);
@@ -281,7 +283,7 @@ internal sealed class GameApi
         var productId = req.ProductId?.Trim() ?? "";
         if (productId.Length == 0) return ApiResult.Invalid("product_id is required.");
         if (CheckPurchaseToken(req.PurchaseToken) is { } bad) return ApiResult.Invalid(bad);
-        if (req.OrderId is { Length: > MaxIdLength }) return ApiResult.Invalid("order_id is too long.");
+        if (CheckStoreOrderId(req.OrderId) is { } badId) return ApiResult.Invalid(badId);
         if (!products.ContainsKey(productId))
         {
             // A purchase bound earlier stays answerable even when its product has since been withdrawn.
@@ -304,7 +306,7 @@ internal sealed class GameApi
     {
         var orderNo = ctx.Request.Query["order_no"].ToString().Trim();
         if (orderNo.Length is 0 or > MaxIdLength) return ApiResult.Invalid("order_no is required.");
-        var order = await store.GetOrderAsync(orderNo, ctx.RequestAborted);
+        var order = HasNul(orderNo) ? null : await store.GetOrderAsync(orderNo, ctx.RequestAborted);
         if (order is null || !string.Equals(order.UserId, UserId(ctx), StringComparison.Ordinal))
             return ApiResult.Refuse(ApiCodes.OrderNotFound, "This order was not found.");
         var purchase = order.PurchaseToken is null ? null : await store.GetPurchaseAsync(order.PurchaseToken, ctx.RequestAborted);
@@ -329,8 +331,22 @@ internal sealed class GameApi
     {
         if (string.IsNullOrWhiteSpace(token)) return "purchase_token is required.";
         if (token.Length > MaxPurchaseTokenLength) return "purchase_token is too long.";
+        if (HasNul(token)) return "purchase_token holds a NUL character.";
         return null;
     }
+
+    private static string? CheckStoreOrderId(string? orderId)
+    {
+        if (orderId is { Length: > MaxIdLength }) return "order_id is too long.";
+        if (HasNul(orderId)) return "order_id holds a NUL character.";
+        return null;
+    }
+
+    /// <summary>
+    /// PostgreSQL text cannot hold U+0000 and fails the statement; refused up front so that both stores answer
+    /// alike, with a refusal in place of a server error.
+    /// </summary>
+    private static bool HasNul(string? text) => text is not null && text.Contains('\0', StringComparison.Ordinal);
 
     private static ApiResult ProductMismatch() =>
         ApiResult.Refuse(ApiCodes.ProductMismatch, "This purchase is for a different product.");
