@@ -86,6 +86,23 @@ public sealed class ServerSettingsTests
         Assert.Contains("Google key set", e.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [Trait("Store", "sqlite")]
+    [InlineData("")]
+    [InlineData("c2hvcnQ=")]
+    // Not base64: this escaped as a FormatException, past the program's report of what stops the start.
+    [InlineData("not a key!")]
+    public async Task A_damaged_session_key_file_stops_the_start_by_name(string content)
+    {
+        var e = await Assert.ThrowsAsync<InvalidOperationException>(async () =>
+            await (await Support.TestServer.StartAsync(s =>
+            {
+                s.SessionKey = "";
+                File.WriteAllText(s.DatabasePath + ".session-key", content);
+            })).DisposeAsync());
+        Assert.Contains("session key file", e.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_database_path_with_a_null_character_is_refused_by_name()
     {

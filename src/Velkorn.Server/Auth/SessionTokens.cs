@@ -109,7 +109,15 @@ internal sealed class SessionTokens
                 // Another process made it first; use theirs.
             }
         }
-        var stored = Convert.FromBase64String(File.ReadAllText(path).Trim());
+        byte[] stored;
+        try
+        {
+            stored = Convert.FromBase64String(File.ReadAllText(path).Trim());
+        }
+        catch (FormatException)
+        {
+            stored = [];
+        }
         if (stored.Length < 32) throw new InvalidOperationException($"The session key file '{path}' is damaged.");
         return stored;
     }
