@@ -247,6 +247,31 @@ public sealed class GiftCodeTests : IAsyncLifetime
         }
     }
 
+    [Theory]
+    [Trait("Store", "sqlite")]
+    [InlineData("list")]
+    [InlineData("add", "CODE", "--reward", "{\"gold\":5}")]
+    public async Task Command_line_reports_a_database_it_cannot_use(params string[] args)
+    {
+        // These threw past the command (a stack trace and exit code 134).
+        var folder = Directory.CreateTempSubdirectory("velkorn-giftcode-cli-").FullName;
+        try
+        {
+            var notes = Path.Combine(folder, "notes.txt");
+            File.WriteAllText(notes, "not a database, and kept as it is");
+            foreach (var path in new[] { notes, Path.Combine(notes, "server.db") })
+            {
+                var (code, _, errors) = await RunCli(new ServerSettings { DatabasePath = path }, args);
+                Assert.True(code == 1 && errors.StartsWith("The database cannot be used: ", StringComparison.Ordinal), path + ": " + errors);
+            }
+            Assert.Equal("not a database, and kept as it is", File.ReadAllText(notes));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Fact]
     public async Task Command_line_refuses_a_reward_with_half_a_surrogate_pair()
     {

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using System.Data.Common;
 using System.Globalization;
 using System.Text.Json;
 using Newtonsoft.Json.Linq;
@@ -170,22 +171,41 @@ internal static class GiftCodeCli
         if (result.CommandResult.Command == line.List)
         {
             if (CommandLineReading.Stray(result) is not null) return Fail(errors, "giftcode list takes no arguments.");
-            using var listed = ServerHost.OpenStore(settings);
-            await ListAsync(listed, output);
-            return 0;
+            return await OnStoreAsync(settings, errors, async listed =>
+            {
+                await ListAsync(listed, output);
+                return 0;
+            });
         }
 
         var (record, error) = ReadAdd(result, line, settings.Clock);
         if (record is null) return Fail(errors, error);
-        using var store = ServerHost.OpenStore(settings);
-        if (!await store.AddGiftCodeAsync(record))
+        return await OnStoreAsync(settings, errors, async store =>
         {
-            errors.WriteLine($"The gift code {record.Code} exists already; nothing was changed.");
+            if (!await store.AddGiftCodeAsync(record))
+            {
+                errors.WriteLine($"The gift code {record.Code} exists already; nothing was changed.");
+                return 1;
+            }
+            var grants = GiftCodeRules.Describe(GiftCodeRules.ReadAsTheGame(record.RewardJson).Reading!);
+            output.WriteLine($"Added gift code {record.Code} with reward {record.RewardJson}: a player gets {grants}.");
+            return 0;
+        });
+    }
+
+    /// <summary>Runs <paramref name="work"/> on the settings' database; one that cannot be opened or used is reported, exit code 1.</summary>
+    private static async Task<int> OnStoreAsync(ServerSettings settings, TextWriter errors, Func<IGameStore, Task<int>> work)
+    {
+        try
+        {
+            using var store = ServerHost.OpenStore(settings);
+            return await work(store);
+        }
+        catch (Exception e) when (e is DbException or IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine("The database cannot be used: " + e.Message);
             return 1;
         }
-        var grants = GiftCodeRules.Describe(GiftCodeRules.ReadAsTheGame(record.RewardJson).Reading!);
-        output.WriteLine($"Added gift code {record.Code} with reward {record.RewardJson}: a player gets {grants}.");
-        return 0;
     }
 
     private static async Task ListAsync(IGameStore store, TextWriter output)
