@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Configuration;
 using Velkorn.Server;
@@ -37,8 +38,9 @@ try
     await app.RunAsync();
     return 0;
 }
-catch (InvalidOperationException e)
+catch (Exception e) when (e is InvalidOperationException or DbException or IOException or UnauthorizedAccessException)
 {
+    // A database, key file or folder that cannot be used is named in a message, not a stack trace.
     Console.Error.WriteLine("Velkorn server cannot start: " + e.Message);
     return 1;
 }
