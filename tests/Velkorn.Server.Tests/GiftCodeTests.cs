@@ -88,8 +88,8 @@ public sealed class GiftCodeTests : IAsyncLifetime
     public async Task A_stored_reward_the_game_cannot_grant_is_refused_without_spending_a_use()
     {
         // A code stored before rewards were checked: item 3 is nothing the game grants.
-        await AddAsync("BROKEN", """{"id":3,"count":10}""", maxUses: 1);
-        await AddAsync("GONE", """{"id":3,"count":10}""", expiresAt: server.Clock.UnixSeconds);
+        server.PlantGiftCode("BROKEN", """{"id":3,"count":10}""", maxUses: 1);
+        server.PlantGiftCode("GONE", """{"id":3,"count":10}""", expiresAt: server.Clock.UnixSeconds);
         var player = await server.SignedInClientAsync();
 
         var reply = await player.RedeemAsync("broken");
@@ -101,6 +101,13 @@ public sealed class GiftCodeTests : IAsyncLifetime
         Assert.Contains(server.Logs.Lines, l => l.StartsWith("Warning", StringComparison.Ordinal) && l.Contains("BROKEN", StringComparison.Ordinal));
         // The code's other refusals come first.
         Assert.Equal(ApiCodes.GiftCodeExpired, (await player.RedeemAsync("GONE")).Code);
+    }
+
+    [Fact]
+    public async Task The_store_makes_no_code_the_game_would_grant_nothing_from()
+    {
+        await Assert.ThrowsAsync<ArgumentException>(() => AddAsync("ODD", """{"id":3,"count":10}"""));
+        Assert.Empty(await server.Host.Store.ListGiftCodesAsync());
     }
 
     [Theory]

@@ -91,7 +91,7 @@ public sealed class StoreRaceTests : IDisposable
     {
         Assert.True(await s.A.AddGiftCodeAsync(new GiftCodeRecord("ONCE", """{"gold":1}""", null, 1, 0, 0)));
         Assert.True(await s.A.AddGiftCodeAsync(new GiftCodeRecord("FEW", """{"gold":1}""", null, 3, 0, 0)));
-        Assert.False(await s.B.AddGiftCodeAsync(new GiftCodeRecord("ONCE", "{}", null, null, 0, 0)));
+        Assert.False(await s.B.AddGiftCodeAsync(new GiftCodeRecord("ONCE", """{"gold":2}""", null, null, 0, 0)));
 
         var once = await Task.WhenAll(Enumerable.Range(0, 50).Select(i => Pick(s, i).RedeemGiftCodeAsync("ONCE", "u" + i, 1)));
         Assert.Single(once, r => r.Status == RedeemStatus.Redeemed);

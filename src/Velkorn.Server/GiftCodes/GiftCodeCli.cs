@@ -89,6 +89,13 @@ internal static class GiftCodeRules
     /// <summary>Whether the game grants anything from a stored reward.</summary>
     public static bool Grants(string rewardJson) => ReadAsTheGame(rewardJson).Reading?.Grants == true;
 
+    /// <summary>For the stores: a code is only made with a reward the game grants from, whoever makes it.</summary>
+    public static void ThrowUnlessGranted(string rewardJson)
+    {
+        if (!Grants(rewardJson))
+            throw new ArgumentException($"The game grants nothing from the reward {rewardJson}; check it with NormalizeReward.", nameof(rewardJson));
+    }
+
     /// <summary>The items a reward grants, as the operator reads them: "Gold +500, Diamond +20".</summary>
     public static string Describe(GiftRewardReading reading) =>
         string.Join(", ", reading.Items.Select(i => GrantableItems.GetDisplayName(i.ItemId) + " +" + i.Amount.ToString(CultureInfo.InvariantCulture)));

@@ -105,6 +105,7 @@ public interface IGameStore : IDisposable
     Task<PurchaseBindResult> BindPurchaseAsync(PurchaseBindRequest request, Func<bool, string?> rewardFor, CancellationToken ct = default);
 
     /// <summary>False when the code exists already.</summary>
+    /// <exception cref="ArgumentException">The game grants nothing from the code's reward.</exception>
     Task<bool> AddGiftCodeAsync(GiftCodeRecord code, CancellationToken ct = default);
 
     Task<IReadOnlyList<GiftCodeRecord>> ListGiftCodesAsync(CancellationToken ct = default);

@@ -333,6 +333,7 @@ public sealed class SqliteGameStore : IGameStore
     public Task<bool> AddGiftCodeAsync(GiftCodeRecord code, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(code);
+        GiftCodeRules.ThrowUnlessGranted(code.RewardJson);
         return Write(db => db.Exec("""
             INSERT INTO gift_codes (code, reward, expires_at, max_uses, uses, created_at)
             VALUES ($c, $r, $e, $m, 0, $now) ON CONFLICT (code) DO NOTHING;

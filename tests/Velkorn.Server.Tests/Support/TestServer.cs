@@ -107,6 +107,33 @@ public sealed class TestServer : IAsyncDisposable
         Host = await ServerHost.StartAsync(settings);
     }
 
+    /// <summary>A gift code written straight into the database, as a server that did not check rewards stored it.</summary>
+    public void PlantGiftCode(string code, string rewardJson, long? expiresAt = null, int? maxUses = null)
+    {
+        const string Sql = "INSERT INTO gift_codes (code, reward, expires_at, max_uses, uses, created_at) VALUES (@c, @r, @e, @m, 0, 0);";
+        if (Database is { } postgres)
+        {
+            using var conn = new Npgsql.NpgsqlConnection(postgres.ConnectionString);
+            conn.Open();
+            using var cmd = new Npgsql.NpgsqlCommand(Sql, conn);
+            cmd.Parameters.AddWithValue("c", code);
+            cmd.Parameters.AddWithValue("r", rewardJson);
+            cmd.Parameters.AddWithValue("e", (object?)expiresAt ?? DBNull.Value);
+            cmd.Parameters.AddWithValue("m", (object?)maxUses ?? DBNull.Value);
+            cmd.ExecuteNonQuery();
+            return;
+        }
+        using var sqlite = new Microsoft.Data.Sqlite.SqliteConnection("Pooling=False;Data Source=" + Host.Settings.ResolveDatabasePath());
+        sqlite.Open();
+        using var insert = sqlite.CreateCommand();
+        insert.CommandText = Sql;
+        insert.Parameters.AddWithValue("@c", code);
+        insert.Parameters.AddWithValue("@r", rewardJson);
+        insert.Parameters.AddWithValue("@e", (object?)expiresAt ?? DBNull.Value);
+        insert.Parameters.AddWithValue("@m", (object?)maxUses ?? DBNull.Value);
+        insert.ExecuteNonQuery();
+    }
+
     /// <summary>A client that follows the server across restarts (the port changes).</summary>
     public ApiClient Client() => new(() => BaseUrl, AppId, AppSecret, () => Clock.UnixSeconds);
 
