@@ -1,3 +1,4 @@
+using System.Numerics;
 using Velkorn.Engine;
 using Velkorn.Engine.Hosting;
 using Velkorn.Engine.UI;
@@ -174,5 +175,45 @@ public sealed class LoginGatewayTests : IDisposable
         Assert.Equal("Privacy Policy", view.popupTitleText!.text);
         view.OnClickLegalOverlay();
         Assert.False(view.IsLegalPopupOpen);
+    }
+
+    /// <summary>
+    /// The status line sits near the card's bottom edge; its words, one line or two, stay on the
+    /// card instead of running over that edge.
+    /// </summary>
+    [Theory]
+    [InlineData(VelkornText.ServerUnreachable)]
+    [InlineData("Sign-in was refused by the game server because this computer's identity could not be checked. Please try again.")]
+    public void The_status_line_stays_on_the_card(string message)
+    {
+        ShowWith(Bundle("s", Doc("terms_of_service")));
+        view.SetStatus(message);
+        host.Step();
+
+        var status = view.statusText!;
+        var (low, high) = InkBand(status);
+        var (cardMin, cardMax) = WorldBounds(view.cardRect!);
+        Assert.True(low >= cardMin.Y && high <= cardMax.Y,
+            $"{status.lineCount} line(s) drawn from {low:0.#} to {high:0.#}, the card runs from {cardMin.Y:0.#} to {cardMax.Y:0.#}");
+    }
+
+    private static (Vector2 min, Vector2 max) WorldBounds(RectTransform rect)
+    {
+        var corners = new Vector3[4];
+        rect.GetWorldCorners(corners);
+        return (new Vector2(corners[0].X, corners[0].Y), new Vector2(corners[2].X, corners[2].Y));
+    }
+
+    /// <summary>The band a label's lines take up, from its alignment and wrapped height.</summary>
+    private static (float low, float high) InkBand(Text label)
+    {
+        var (min, max) = WorldBounds(label.rectTransform);
+        var height = label.preferredHeight * (max.Y - min.Y) / label.rectTransform.rect.height;
+        return label.alignment switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => (max.Y - height, max.Y),
+            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => (min.Y, min.Y + height),
+            _ => ((min.Y + max.Y - height) / 2, (min.Y + max.Y + height) / 2),
+        };
     }
 }

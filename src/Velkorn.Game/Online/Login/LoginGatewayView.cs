@@ -69,7 +69,7 @@ internal static class LoginGatewayView
         button.gameObject.AddComponent(new Button { targetGraphic = buttonImage });
         Stretched(Label(button.transform, "ButtonText", Vector2.Zero, Vector2.Zero, 22, FontStyle.Bold, LoginGateway.PrimaryButtonTextColor));
 
-        var retry = Node(card.transform, "RetryButton", new Vector2(0.5f, 0.5f), new Vector2(0, -128), new Vector2(220, 48));
+        var retry = Node(card.transform, "RetryButton", new Vector2(0.5f, 0.5f), new Vector2(0, -121), new Vector2(220, 44));
         var retryImage = retry.gameObject.AddComponent(new Image { sprite = Rounded, color = RetryColor });
         retry.gameObject.AddComponent(new Button { targetGraphic = retryImage });
         Stretched(Label(retry.transform, "Text", Vector2.Zero, Vector2.Zero, 22, FontStyle.Bold, Color.White)).text = VelkornText.Retry;
@@ -80,8 +80,12 @@ internal static class LoginGatewayView
         Stretched(Label(transfer.transform, "Text", Vector2.Zero, Vector2.Zero, 18, FontStyle.Bold, LoginGateway.LinkActiveColor)).text = VelkornText.TransferLink;
         transfer.gameObject.SetActive(false);
 
-        var status = Label(card.transform, "Status", new Vector2(0, -188), new Vector2(580, 44), 17, FontStyle.Normal, LoginGateway.SecondaryInkColor);
+        // The view centres the status 7 units above the card's bottom edge; centred there, its
+        // words would run over that edge. So the lines hang from the top of a taller rect, which
+        // holds two lines above the edge.
+        var status = Label(card.transform, "Status", new Vector2(0, -188), new Vector2(580, 72), 17, FontStyle.Normal, LoginGateway.SecondaryInkColor);
         status.enableWordWrapping = true;
+        status.alignment = TextAnchor.UpperCenter;
     }
 
     private static void Link(Transform row, string name)
