@@ -6,6 +6,7 @@ namespace Velkorn;
 /// <summary>
 /// The menu's look, for windows the online services build over it (the gift-code views): its
 /// rounded plates, its bold face and its colours, so those windows read as part of the menu.
+/// The online overlays (loading, purchase) wear it too.
 /// </summary>
 public static class MenuLookAdapter
 {
@@ -19,4 +20,8 @@ public static class MenuLookAdapter
     public static Color Confirm => MenuArt.Good;
     /// <summary>Any other button (close).</summary>
     public static Color Plain => UiKit.Brass;
+    /// <summary>The dark groove of a bar, as under the menu's sliders.</summary>
+    public static Color Track => new(0f, 0f, 0f, 0.5f);
+    /// <summary>What fills a bar.</summary>
+    public static Color Bar => UiKit.Brass;
 }

@@ -55,4 +55,30 @@ public sealed class OverlayTests : IDisposable
         Assert.True(payment.sortingOrder > loading.sortingOrder);
         Assert.Equal(VelkornText.PaymentProcessing, PaymentWaitingOverlay.instance.label!.text);
     }
+
+    /// <summary>
+    /// Both overlays wear the menu's look over their scrim (a rounded plate, bold labels, rounded
+    /// bars) and keep their own parts: the scrim's colour, the white status and message at 34 and 38.
+    /// </summary>
+    [Fact]
+    public void The_overlays_have_the_menus_rounded_plate_and_bold_face()
+    {
+        OnlineLoadingOverlay.Show(0.5f, "working");
+        PaymentWaitingOverlay.Show(VelkornText.PaymentProcessing, VelkornText.TestStoreNote);
+        var faults = new List<string>();
+        foreach (var (overlay, main, size) in new (Behaviour, string, float)[]
+                 { (OnlineLoadingOverlay.instance!, "Status", 34), (PaymentWaitingOverlay.instance!, "Message", 38) })
+        {
+            var root = overlay.transform;
+            if (root.Find("Scrim")!.gameObject.GetComponent<Image>()!.color != OnlineUiFactory.ScrimColor) faults.Add($"{overlay.name}'s scrim changed colour");
+            if (root.Find("Plate")?.gameObject.GetComponent<Image>()?.sprite?.shape != SpriteShape.RoundedRect) faults.Add($"{overlay.name} has no rounded plate");
+            foreach (var image in root.gameObject.GetComponentsInChildren<Image>(includeInactive: true))
+                if (image.gameObject.name != "Scrim" && image.sprite?.shape != SpriteShape.RoundedRect) faults.Add($"{overlay.name}/{image.gameObject.name} has square corners");
+            foreach (var label in root.gameObject.GetComponentsInChildren<Text>(includeInactive: true))
+                if (label.fontStyle != FontStyle.Bold) faults.Add($"{overlay.name}/{label.gameObject.name} is not bold");
+            var text = root.Find(main)!.gameObject.GetComponent<Text>()!;
+            if (text.color != OnlineUiFactory.LabelColor || text.fontSize != size) faults.Add($"{overlay.name}/{main} is not white at {size}");
+        }
+        Assert.True(faults.Count == 0, string.Join(Environment.NewLine, faults));
+    }
 }

@@ -12,7 +12,6 @@ public sealed class OnlineLoadingOverlay : Behaviour
 {
     public const string CanvasName = "OnlineLoadingOverlay";
     public const int SortingOrder = 5000;
-    public static readonly Color TrackColor = new(1f, 1f, 1f, 0.18f);
 
     public static OnlineLoadingOverlay? instance;
 
@@ -48,18 +47,19 @@ public sealed class OnlineLoadingOverlay : Behaviour
     private void Build(Transform root)
     {
         OnlineUiFactory.StretchToParent(OnlineUiFactory.CreatePanel(root, "Scrim", OnlineUiFactory.ScrimColor).rectTransform);
+        // The menu's look: the status and the bar on a rounded plate.
+        var plate = OnlineUiFactory.CreateMenuPanel(root, "Plate", OnlineUiFactory.PlateColor);
+        OnlineUiFactory.Place(plate.rectTransform, new Vector2(0.18f, 0.5f), new Vector2(0.82f, 0.5f), new Vector2(0, 200), new Vector2(0, 2));
 
-        statusLabel = OnlineUiFactory.CreateLabel(root, "Status", VelkornText.LoadingInitializing, 34, TextAnchor.MiddleCenter);
+        statusLabel = OnlineUiFactory.CreateMenuLabel(root, "Status", VelkornText.LoadingInitializing, 34, TextAnchor.MiddleCenter);
+        statusLabel.color = OnlineUiFactory.LabelColor;
         OnlineUiFactory.Place(statusLabel.rectTransform, new Vector2(0.2f, 0.5f), new Vector2(0.8f, 0.5f), new Vector2(0, 90), new Vector2(0, 40));
 
         var progress = new GameObject("Progress");
         progress.transform.SetParent(root, false);
         OnlineUiFactory.Place(RectTransform.Of(progress), new Vector2(0.3f, 0.5f), new Vector2(0.7f, 0.5f), new Vector2(0, 24), new Vector2(0, -40));
-        // A track and a fill, so the progress itself is seen and not only the status text.
-        var track = progress.AddComponent(new Image { color = TrackColor, raycastTarget = false });
-        var fill = OnlineUiFactory.CreatePanel(progress.transform, "Fill", OnlineUiFactory.ButtonColor);
-        fill.raycastTarget = false;
-        OnlineUiFactory.StretchToParent(fill.rectTransform);
+        // A groove and a fill, so the progress itself is seen and not only the status text.
+        var track = OnlineUiFactory.CreateMenuBar(progress, out var fill);
         slider = progress.AddComponent(new Slider { interactable = false, transition = Selectable.Transition.None, targetGraphic = track });
         slider.fillRect = fill.rectTransform;
         slider.minValue = 0f;

@@ -10,6 +10,8 @@ public static class OnlineUiFactory
     public static readonly Color ScrimColor = new(0.08f, 0.08f, 0.1f, 0.85f);
     public static readonly Color ButtonColor = new(0.16078432f, 0.5019608f, 1f, 1f);
     public static readonly Color LabelColor = new(1f, 1f, 1f, 1f);
+    /// <summary>The plate of a window over the scrim, the gift-code views' panel colour.</summary>
+    public static readonly Color PlateColor = new(35f / 255f, 43f / 255f, 58f / 255f, 1f);
 
     /// <summary>A full-screen canvas kept across scene loads, scaled from 1920 × 1080, that receives pointer input.</summary>
     public static Canvas CreateOverlayCanvas(string name, int sortingOrder)
@@ -87,6 +89,16 @@ public static class OnlineUiFactory
         label.color = MenuLookAdapter.Caption;
         StretchToParent(label.rectTransform);
         return button;
+    }
+
+    /// <summary>A rounded bar in the menu's look: a dark groove (returned) and its brass fill, a child "Fill" that spans it.</summary>
+    public static Image CreateMenuBar(GameObject bar, out Image fill)
+    {
+        var track = bar.AddComponent(new Image { sprite = MenuLookAdapter.Rounded, color = MenuLookAdapter.Track, raycastTarget = false });
+        fill = CreateMenuPanel(bar.transform, "Fill", MenuLookAdapter.Bar);
+        fill.raycastTarget = false;
+        StretchToParent(fill.rectTransform);
+        return track;
     }
 
     /// <summary>Makes the rect fill its parent.</summary>

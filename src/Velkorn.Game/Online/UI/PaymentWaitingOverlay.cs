@@ -36,13 +36,23 @@ public sealed class PaymentWaitingOverlay : Behaviour
         }
         var canvas = OnlineUiFactory.CreateOverlayCanvas(CanvasName, SortingOrder);
         instance = canvas.gameObject.AddComponent<PaymentWaitingOverlay>();
-        OnlineUiFactory.StretchToParent(OnlineUiFactory.CreatePanel(canvas.transform, "Scrim", OnlineUiFactory.ScrimColor).rectTransform);
-        instance.label = OnlineUiFactory.CreateLabel(canvas.transform, "Message", VelkornText.PaymentProcessing, 38, TextAnchor.MiddleCenter);
-        OnlineUiFactory.Place(instance.label.rectTransform, new Vector2(0.2f, 0.45f), new Vector2(0.8f, 0.55f), Vector2.Zero, Vector2.Zero);
-        instance.note = OnlineUiFactory.CreateLabel(canvas.transform, "Note", "", 28, TextAnchor.MiddleCenter);
-        OnlineUiFactory.Place(instance.note.rectTransform, new Vector2(0.15f, 0.33f), new Vector2(0.85f, 0.43f), Vector2.Zero, Vector2.Zero);
-        instance.note.gameObject.SetActive(false);
+        instance.Build(canvas.transform);
         return instance;
+    }
+
+    private void Build(Transform root)
+    {
+        OnlineUiFactory.StretchToParent(OnlineUiFactory.CreatePanel(root, "Scrim", OnlineUiFactory.ScrimColor).rectTransform);
+        // The menu's look: the message and its note on a rounded plate.
+        var plate = OnlineUiFactory.CreateMenuPanel(root, "Plate", OnlineUiFactory.PlateColor);
+        OnlineUiFactory.Place(plate.rectTransform, new Vector2(0.15f, 0.3f), new Vector2(0.85f, 0.58f), Vector2.Zero, Vector2.Zero);
+
+        label = OnlineUiFactory.CreateMenuLabel(root, "Message", VelkornText.PaymentProcessing, 38, TextAnchor.MiddleCenter);
+        label.color = OnlineUiFactory.LabelColor;
+        OnlineUiFactory.Place(label.rectTransform, new Vector2(0.2f, 0.45f), new Vector2(0.8f, 0.55f), Vector2.Zero, Vector2.Zero);
+        note = OnlineUiFactory.CreateMenuLabel(root, "Note", "", 28, TextAnchor.MiddleCenter);
+        OnlineUiFactory.Place(note.rectTransform, new Vector2(0.15f, 0.33f), new Vector2(0.85f, 0.43f), Vector2.Zero, Vector2.Zero);
+        note.gameObject.SetActive(false);
     }
 
     public void SetMessage(string? message)
