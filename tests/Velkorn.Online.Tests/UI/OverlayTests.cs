@@ -81,4 +81,21 @@ public sealed class OverlayTests : IDisposable
         }
         Assert.True(faults.Count == 0, string.Join(Environment.NewLine, faults));
     }
+
+    /// <summary>A purchase can wait on the server for many seconds: the overlay's bar keeps moving, also with the game paused.</summary>
+    [Fact]
+    public void The_payment_overlay_shows_the_wait_is_alive()
+    {
+        PaymentWaitingOverlay.Show(VelkornText.PaymentProcessing);
+        var runner = PaymentWaitingOverlay.instance!.runner!;
+        Time.timeScale = 0f;
+        var seen = new HashSet<float>();
+        for (var i = 0; i < 60; i++)
+        {
+            host.Step();
+            seen.Add(runner.anchorMin.X);
+            Assert.InRange(runner.anchorMax.X, 0f, 1f);
+        }
+        Assert.True(seen.Count > 10, $"the bar took {seen.Count} places in a second");
+    }
 }

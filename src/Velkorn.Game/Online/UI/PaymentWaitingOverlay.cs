@@ -14,6 +14,12 @@ public sealed class PaymentWaitingOverlay : Behaviour
 
     public Text? label;
     public Text? note;
+    /// <summary>The moving piece of the activity bar.</summary>
+    public RectTransform? runner;
+
+    private const float RunnerPeriod = 1.6f;
+    private const float RunnerWidth = 0.3f;
+    private float runnerTime;
 
     public static void Show(string? message, string? noteText = null)
     {
@@ -43,9 +49,9 @@ public sealed class PaymentWaitingOverlay : Behaviour
     private void Build(Transform root)
     {
         OnlineUiFactory.StretchToParent(OnlineUiFactory.CreatePanel(root, "Scrim", OnlineUiFactory.ScrimColor).rectTransform);
-        // The menu's look: the message and its note on a rounded plate.
+        // The menu's look: the message, its note and a moving bar on a rounded plate.
         var plate = OnlineUiFactory.CreateMenuPanel(root, "Plate", OnlineUiFactory.PlateColor);
-        OnlineUiFactory.Place(plate.rectTransform, new Vector2(0.15f, 0.3f), new Vector2(0.85f, 0.58f), Vector2.Zero, Vector2.Zero);
+        OnlineUiFactory.Place(plate.rectTransform, new Vector2(0.15f, 0.3f), new Vector2(0.85f, 0.62f), Vector2.Zero, Vector2.Zero);
 
         label = OnlineUiFactory.CreateMenuLabel(root, "Message", VelkornText.PaymentProcessing, 38, TextAnchor.MiddleCenter);
         label.color = OnlineUiFactory.LabelColor;
@@ -53,6 +59,33 @@ public sealed class PaymentWaitingOverlay : Behaviour
         note = OnlineUiFactory.CreateMenuLabel(root, "Note", "", 28, TextAnchor.MiddleCenter);
         OnlineUiFactory.Place(note.rectTransform, new Vector2(0.15f, 0.33f), new Vector2(0.85f, 0.43f), Vector2.Zero, Vector2.Zero);
         note.gameObject.SetActive(false);
+
+        // The server and the store may take many seconds; the moving bar shows the wait is alive.
+        var activity = new GameObject("Activity");
+        activity.transform.SetParent(root, false);
+        OnlineUiFactory.Place(RectTransform.Of(activity), new Vector2(0.4f, 0.57f), new Vector2(0.6f, 0.57f), new Vector2(0, 14), Vector2.Zero);
+        OnlineUiFactory.CreateMenuBar(activity, out var fill);
+        runner = fill.rectTransform;
+        MoveRunner();
+    }
+
+    public override void Update()
+    {
+        // Real time: the wait goes on whatever the game's time scale.
+        runnerTime += Time.unscaledDeltaTime;
+        MoveRunner();
+    }
+
+    /// <summary>Where the bar's moving piece is: across and back once a period, slowing at the ends.</summary>
+    private void MoveRunner()
+    {
+        if (!Alive(runner)) return;
+        var phase = runnerTime / RunnerPeriod % 1f;
+        var across = phase < 0.5f ? phase * 2f : 2f - phase * 2f;
+        across = across * across * (3f - 2f * across);
+        var left = across * (1f - RunnerWidth);
+        runner!.anchorMin = new Vector2(left, 0f);
+        runner.anchorMax = new Vector2(left + RunnerWidth, 1f);
     }
 
     public void SetMessage(string? message)
