@@ -161,6 +161,7 @@ internal sealed class DesktopOnline : IAsyncDisposable
         }
         Resources.OverrideText(GoogleSdkLocalConfig.ResourcePath, config);
         GoogleSdkBootstrapFlow.LoginProviderFactory = InstallationIdentity.Provider;
+        GoogleSdkBootstrapFlow.ServerOnThisComputerOnly = starting != null;
         // The test store keeps a ledger only beside our own server, which consumes from it; a
         // named server cannot, and a ledger it never consumes would be granted at every start.
         var ledger = starting != null ? new TestStoreLedger(LedgerPath(dataFolder)) : null;

@@ -164,4 +164,29 @@ public sealed class TransferTests : IAsyncLifetime
             NotLogged(run, code, again);
         }
     }
+
+    /// <summary>
+    /// The program's own embedded server lives in one data folder and is reached by no other
+    /// installation: it hands out no code that no other computer could use, and offers no field for one.
+    /// </summary>
+    [Fact]
+    public void Beside_the_embedded_server_no_transfer_code_is_promised()
+    {
+        using var run = new ProgramRun(Data("alone"));
+        run.StepUntil("the consent view opens", () => run.ViewShown);
+        Assert.False(run.View.transferLink!.gameObject.activeInHierarchy, "the sign-in view offers a transfer code field");
+        run.Click(run.View.agreementToggle);
+        run.Click(run.View.signInButton);
+        run.StepUntil("the tutorial opens", () => InScene(Loading.TutorialScene));
+
+        SceneManager.LoadSceneNow(Loading.MenuScene);
+        run.StepUntil("the menu opens", () => InScene(Loading.MenuScene));
+        MenuControl.Instance!.ShowSettings();
+        run.Host.RunFrames(2);
+        var panel = GameObject.FindObjectOfType<PanelSettings>()!;
+        run.Click(panel.btTransfer);
+        run.StepUntil("the answer is shown", () => panel.btTransfer!.interactable);
+        Assert.Equal(VelkornText.TransferNeedsSharedServer, panel.txtTransfer!.text);
+        Assert.DoesNotContain(run.Host.Logs, l => l.text.Contains("transfer/create", StringComparison.Ordinal));
+    }
 }

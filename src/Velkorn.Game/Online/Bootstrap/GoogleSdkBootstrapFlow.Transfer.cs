@@ -8,8 +8,14 @@ namespace Velkorn.Online;
 // links the new identity to the same account; the sign-in that follows reaches that account.
 public sealed partial class GoogleSdkBootstrapFlow
 {
+    /// <summary>
+    /// The game server serves this computer alone (the desktop's embedded one): no other
+    /// installation reaches its accounts, so a transfer code from it could be used nowhere.
+    /// </summary>
+    public static bool ServerOnThisComputerOnly { get; set; }
+
     /// <summary>Only an installation identity needs a code: an account of the platform moves by itself.</summary>
-    private bool OffersTransfer => loginProvider is EditorSignInStub;
+    private bool OffersTransfer => loginProvider is EditorSignInStub && !ServerOnThisComputerOnly;
 
     /// <summary>
     /// Asks the server for a transfer code of the signed-in player's account; <paramref name="shown"/> gets the
@@ -17,6 +23,11 @@ public sealed partial class GoogleSdkBootstrapFlow
     /// </summary>
     public void RequestTransferCode(Action<string> shown)
     {
+        if (ServerOnThisComputerOnly)
+        {
+            shown(VelkornText.TransferNeedsSharedServer);
+            return;
+        }
         if (!CanUseOnlineFeatures || gameServerApi == null)
         {
             shown(VelkornText.TransferUnavailable);

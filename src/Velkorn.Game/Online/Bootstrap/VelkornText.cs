@@ -62,6 +62,7 @@ public static class VelkornText
     public const string TransferShownFormat = "Your transfer code: {0}\nIt works once, within 24 hours, on your new computer.";
     public const string TransferUnavailable = "Transfer codes are unavailable. Please sign in and try again.";
     public const string TransferGetFailed = "Could not get a transfer code. Please try again later.";
+    public const string TransferNeedsSharedServer = "Transfer codes need a game server that both computers use. This computer runs its own.";
 
     // The server could not be reached: the start-up can be run again.
     public const string Retry = "Retry";
