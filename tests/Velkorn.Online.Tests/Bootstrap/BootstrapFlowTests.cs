@@ -39,6 +39,34 @@ public sealed class BootstrapFlowTests
         Assert.Equal([VelkornText.TransferUnavailable], shown);
     }
 
+    /// <summary>
+    /// A server that answers but fails (a proxy in front of stopped servers): the view says the
+    /// documents could not be loaded, and its Retry asks for them again, since no sign-in can start without them.
+    /// </summary>
+    [Fact]
+    public async Task Documents_refused_by_a_failing_server_can_be_asked_for_again()
+    {
+        await using var f = await FlowFixture.StartAsync();
+        using var failing = new CannedHttpServer { Response = CannedHttpServer.Reply(502, "Bad Gateway", "<html>bad gateway</html>") };
+        Resources.OverrideText(GoogleSdkLocalConfig.ResourcePath, Newtonsoft.Json.JsonConvert.SerializeObject(new GoogleSdkLocalConfig
+        {
+            gameServerBaseUrl = failing.BaseUrl,
+            appId = FlowFixture.AppId,
+            appSecret = FlowFixture.AppSecret,
+            timeoutSeconds = 5,
+        }));
+        f.Start();
+        f.StepUntil("the view opens", () => f.ViewShown);
+        Assert.Equal(VelkornText.LegalFailed, f.View.statusText!.text);
+        Assert.False(f.View.signInButton!.interactable);
+        Assert.True(f.View.retryButton!.gameObject.activeSelf, "the view offers no way to try again");
+
+        int Asked() { lock (failing.Requests) return failing.Requests.Count(r => r.Contains("/legal/login-bundle", StringComparison.Ordinal)); }
+        var before = Asked();
+        f.View.OnClickRetry();
+        f.StepUntil("the documents are asked for again", () => Asked() > before && f.ViewShown);
+    }
+
     [Fact]
     public async Task A_silent_sign_in_reports_every_step_and_never_shows_the_view()
     {

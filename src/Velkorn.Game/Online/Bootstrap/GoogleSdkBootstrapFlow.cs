@@ -175,7 +175,8 @@ public sealed partial class GoogleSdkBootstrapFlow : Behaviour
             var unreachable = !bundleLoaded && legal.StatusCode == 0 || silentUnreachable;
             view.Show(() => RequestInteractiveSignIn(bundle, ok => signedIn |= ok),
                 unreachable ? VelkornText.ServerUnreachable : bundleLoaded ? "" : VelkornText.LegalFailed);
-            view.SetRetry(unreachable ? Retry : null);
+            // Without the documents no sign-in can start: the documents can always be asked for again.
+            view.SetRetry(unreachable || !bundleLoaded ? Retry : null);
             view.SetTransfer(OffersTransfer ? code => RequestTransfer(bundle, code, ok => signedIn |= ok) : null);
             while (!signedIn) yield return null;
             view.SetRetry(null);
