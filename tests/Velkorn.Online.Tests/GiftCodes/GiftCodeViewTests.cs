@@ -73,7 +73,7 @@ public sealed class GiftCodeViewTests : OnlineTest
         Assert.Equal((GiftCodeView.CanvasName, 5600), (canvas.name, canvas.sortingOrder));
         var panel = View.transform.Find("Panel")!;
         Assert.Equal(new[] { "Scrim", "Panel" }, Enumerable.Range(0, View.transform.childCount).Select(i => View.transform.GetChild(i).name));
-        Assert.Equal(new[] { "Title", "Input", "RedeemButton", "CloseButton" }, Enumerable.Range(0, panel.childCount).Select(i => panel.GetChild(i).name));
+        Assert.Equal(new[] { "Title", "Input", "RedeemButton", "CloseButton", "Activity" }, Enumerable.Range(0, panel.childCount).Select(i => panel.GetChild(i).name));
         Assert.Equal(new Vector2(760, 430), RectTransform.Of(panel.gameObject).sizeDelta);
         Assert.Equal("Enter gift code", ((Text)View.inputField!.placeholder!).text);
         Assert.True(View.inputField.isFocused, "the input is not focused");
@@ -116,6 +116,7 @@ public sealed class GiftCodeViewTests : OnlineTest
         Click(View.redeemButton);
         Assert.True(View.isRedeeming);
         Assert.False(View.inputField!.IsInteractable());
+        Assert.True(View.activity!.gameObject.activeInHierarchy, "nothing shows the answer is awaited");
         View.OnRedeemClicked();
         Host.TapKey(Key.Enter);
 
@@ -126,6 +127,7 @@ public sealed class GiftCodeViewTests : OnlineTest
         Assert.True(View.IsShown, "the code view closed under the reward view");
         Assert.Equal("", View.inputField.text);
         Assert.True(View.redeemButton!.IsInteractable());
+        Assert.False(View.activity.gameObject.activeSelf);
         Assert.Equal((500, 75), (Prefs.GetInt(KeySave.Gold, 0), Prefs.GetInt(KeySave.Gem, 0)));
 
         Click(GiftCodeRewardView.instance.closeButton);

@@ -87,7 +87,7 @@ public sealed class OverlayTests : IDisposable
     public void The_payment_overlay_shows_the_wait_is_alive()
     {
         PaymentWaitingOverlay.Show(VelkornText.PaymentProcessing);
-        var runner = PaymentWaitingOverlay.instance!.runner!;
+        var runner = PaymentWaitingOverlay.instance!.activity!.runner!;
         Time.timeScale = 0f;
         var seen = new HashSet<float>();
         for (var i = 0; i < 60; i++)

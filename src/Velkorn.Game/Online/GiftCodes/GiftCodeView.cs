@@ -17,6 +17,8 @@ public sealed class GiftCodeView : Behaviour
     public InputField? inputField;
     public Button? redeemButton;
     public Button? closeButton;
+    /// <summary>Moves between the input and the buttons while the server is asked.</summary>
+    public ActivityBar? activity;
     public GiftCodeRedeemService? service;
     public bool isRedeeming;
 
@@ -64,6 +66,9 @@ public sealed class GiftCodeView : Behaviour
         closeButton = OnlineUiFactory.CreateMenuButton(panel.transform, "CloseButton", VelkornText.GiftCodeClose, confirm: false);
         Anchor(closeButton.GetComponent<RectTransform>()!, 0.58f, 0.18f, 0.88f, 0.34f);
         closeButton.onClick.AddListener(Close);
+
+        activity = ActivityBar.Create(panel.transform, "Activity", new Vector2(0.35f, 0.41f), new Vector2(0.65f, 0.41f), 12);
+        activity.gameObject.SetActive(false);
     }
 
     private static Text InputLabel(Transform parent, string name, string content, Color color)
@@ -103,6 +108,8 @@ public sealed class GiftCodeView : Behaviour
 
     private void SetInteractable(bool on)
     {
+        // Off while a redemption runs: the moving bar says the answer is awaited.
+        if (Alive(activity)) activity!.gameObject.SetActive(isRedeeming);
         if (Alive(inputField)) inputField!.interactable = on;
         if (Alive(redeemButton)) redeemButton!.interactable = on;
     }

@@ -14,12 +14,8 @@ public sealed class PaymentWaitingOverlay : Behaviour
 
     public Text? label;
     public Text? note;
-    /// <summary>The moving piece of the activity bar.</summary>
-    public RectTransform? runner;
-
-    private const float RunnerPeriod = 1.6f;
-    private const float RunnerWidth = 0.3f;
-    private float runnerTime;
+    /// <summary>The bar that moves while the purchase is handled.</summary>
+    public ActivityBar? activity;
 
     public static void Show(string? message, string? noteText = null)
     {
@@ -61,31 +57,7 @@ public sealed class PaymentWaitingOverlay : Behaviour
         note.gameObject.SetActive(false);
 
         // The server and the store may take many seconds; the moving bar shows the wait is alive.
-        var activity = new GameObject("Activity");
-        activity.transform.SetParent(root, false);
-        OnlineUiFactory.Place(RectTransform.Of(activity), new Vector2(0.4f, 0.57f), new Vector2(0.6f, 0.57f), new Vector2(0, 14), Vector2.Zero);
-        OnlineUiFactory.CreateMenuBar(activity, out var fill);
-        runner = fill.rectTransform;
-        MoveRunner();
-    }
-
-    public override void Update()
-    {
-        // Real time: the wait goes on whatever the game's time scale.
-        runnerTime += Time.unscaledDeltaTime;
-        MoveRunner();
-    }
-
-    /// <summary>Where the bar's moving piece is: across and back once a period, slowing at the ends.</summary>
-    private void MoveRunner()
-    {
-        if (!Alive(runner)) return;
-        var phase = runnerTime / RunnerPeriod % 1f;
-        var across = phase < 0.5f ? phase * 2f : 2f - phase * 2f;
-        across = across * across * (3f - 2f * across);
-        var left = across * (1f - RunnerWidth);
-        runner!.anchorMin = new Vector2(left, 0f);
-        runner.anchorMax = new Vector2(left + RunnerWidth, 1f);
+        activity = ActivityBar.Create(root, "Activity", new Vector2(0.4f, 0.57f), new Vector2(0.6f, 0.57f), 14);
     }
 
     public void SetMessage(string? message)
