@@ -66,7 +66,7 @@ public sealed class CloudSaveRunTests : IDisposable
         {
             SignIn(run, Loading.MenuScene);
             Assert.Equal(400, Prefs.GetInt(KeySave.Gem));
-            Assert.Equal(NumberText.Of(400), Menu.txtGem!.text);
+            Assert.Equal(AmountText.Of(400), Menu.txtGem!.text);
         }
     }
 
@@ -108,7 +108,7 @@ public sealed class CloudSaveRunTests : IDisposable
             Assert.Equal(userId, JwtSession.Load().UserId);
             Assert.Equal((1234, 3, 1), (Prefs.GetInt(KeySave.Gold), Prefs.GetInt(KeySave.turnEnemy), Prefs.GetInt(KeySave.Tutorial)));
             Assert.Equal(soldiers, Prefs.GetString(KeySave.DataSoldier));
-            Assert.Equal(NumberText.Of(1234), Menu.txtGold!.text);
+            Assert.Equal(AmountText.Of(1234), Menu.txtGold!.text);
         }
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Velkorn.Engine;
 using Velkorn.Engine.UI;
@@ -160,9 +159,9 @@ public class ItemBoxGift : Behaviour
         if (imItem != null && index < control.ListSpriteItem.Count) imItem.sprite = control.ListSpriteItem[index];
         if (imKey != null && index < control.ListSpriteKey.Count) imKey.sprite = control.ListSpriteKey[index];
         var box = control.Find(typeBox) ?? new InforBoxGift { typeBox = typeBox };
-        if (txtKey != null) txtKey.text = box.numBox.ToString(CultureInfo.InvariantCulture);
-        if (txtCost != null) txtCost.text = NumberText.Of(box.Cost);
-        if (txtMiniGear != null) txtMiniGear.text = box.MiniGear.ToString(CultureInfo.InvariantCulture) + " Mini Gear";
+        if (txtKey != null) txtKey.text = AmountText.Of(box.numBox);
+        if (txtCost != null) txtCost.text = AmountText.Of(box.Cost);
+        if (txtMiniGear != null) txtMiniGear.text = AmountText.Of(box.MiniGear) + " Mini Gear";
         if (txtName != null) txtName.text = box.Name;
         Cost = box.Cost;
         numKey = box.numBox;

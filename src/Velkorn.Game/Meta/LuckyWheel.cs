@@ -19,7 +19,7 @@ public class RewardItem : Behaviour
         amount = count;
         itemName = type.ToString();
         if (icon != null) icon.sprite = picture;
-        if (txtNumBonues != null) txtNumBonues.text = "x" + count.ToString(CultureInfo.InvariantCulture);
+        if (txtNumBonues != null) txtNumBonues.text = "x" + AmountText.Of(count);
     }
 }
 
@@ -119,7 +119,7 @@ public class LuckyWheel : Behaviour
         var index = Rng.Range(0, ListRewards.Count);
         var slice = ListRewards[index];
         if (imBonues != null) imBonues.sprite = slice.icon?.sprite;
-        if (txtNumBonues != null) txtNumBonues.text = "X" + slice.amount.ToString(CultureInfo.InvariantCulture);
+        if (txtNumBonues != null) txtNumBonues.text = "X" + AmountText.Of(slice.amount);
         MenuControl.Current?.BonuesCardSkill(slice.typeGear, slice.amount);
         if (debugLog) Debug.Log($"LuckyWheel: {slice.itemName} x{slice.amount} (slice {index})");
         startAngle = wheel.localRotation;
@@ -188,7 +188,7 @@ public class LuckyWheel : Behaviour
     public void UpdateSpinButtonState()
     {
         if (spinButton != null) spinButton.interactable = currentSpins > 0 && !isSpinning;
-        if (spinCountText != null) spinCountText.text = currentSpins.ToString(CultureInfo.InvariantCulture);
+        if (spinCountText != null) spinCountText.text = AmountText.Of(currentSpins);
         notify?.SetActive(currentSpins > 0);
     }
 

@@ -169,12 +169,12 @@ public class MenuControl : Behaviour
 
     private void ShowGold()
     {
-        if (txtGold != null) txtGold.text = NumberText.Of(Gold);
+        if (txtGold != null) txtGold.text = AmountText.Of(Gold);
     }
 
     private void ShowGem()
     {
-        if (txtGem != null) txtGem.text = NumberText.Of(Gem);
+        if (txtGem != null) txtGem.text = AmountText.Of(Gem);
     }
 
     // ---- packs ----

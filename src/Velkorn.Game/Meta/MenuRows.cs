@@ -41,7 +41,7 @@ public class ItemPackControl : Behaviour
         inforPack = template?.Infor ?? "";
         if (imIcon != null) imIcon.sprite = template?.imICon;
         if (txtName != null) txtName.text = packName;
-        if (txtCost != null) txtCost.text = NumberText.Of(costGem);
+        if (txtCost != null) txtCost.text = AmountText.Of(costGem);
         if (txtState != null) txtState.text = isUsed ? "In use" : islock ? "Locked" : "Owned";
         btBuy?.gameObject.SetActive(islock);
         // The buy button stands over the select one while the pack is locked.
@@ -106,10 +106,10 @@ public class ItemSolControl : Behaviour
         GoldUpgrade = manager?.GetGoldUpgrade(Level) ?? unchecked(100 * Level);
         if (imIcon != null) imIcon.sprite = manager?.GetIMItem(pack, soldierType);
         if (txtName != null) txtName.text = Title(soldierType);
-        if (txtHealth != null) txtHealth.text = NumberText.Of(manager?.GetHealth(pack, soldierType, Level) ?? 0);
-        if (txtDamage != null) txtDamage.text = NumberText.Of(manager?.GetDamage(pack, soldierType, Level) ?? 0);
+        if (txtHealth != null) txtHealth.text = AmountText.Of(manager?.GetHealth(pack, soldierType, Level) ?? 0);
+        if (txtDamage != null) txtDamage.text = AmountText.Of(manager?.GetDamage(pack, soldierType, Level) ?? 0);
         if (txtLevel != null) txtLevel.text = "Level " + Level.ToString(CultureInfo.InvariantCulture);
-        if (txtCost != null) txtCost.text = NumberText.Of(GoldUpgrade);
+        if (txtCost != null) txtCost.text = AmountText.Of(GoldUpgrade);
         foreach (var star in ListStar) star?.SetActive(false);
         var shown = Stars(Level);
         for (var i = 0; i < shown && i < ListStar.Count; i++) ListStar[i]?.SetActive(true);
@@ -175,10 +175,10 @@ public class ItemSkillControl : Behaviour
         inforSkill = menu?.GetNoteSkillGear(TypeGear) ?? "";
         if (imIcon != null) imIcon.sprite = menu?.GetSpriteSkillGear(TypeGear);
         if (txtName != null) txtName.text = menu?.GetTitleSkillGear(TypeGear) ?? TypeGear.ToString();
-        if (txtDamage != null) txtDamage.text = NumberText.Of(menu?.GetDamageSkillGear(TypeGear, Level) ?? 0);
+        if (txtDamage != null) txtDamage.text = AmountText.Of(menu?.GetDamageSkillGear(TypeGear, Level) ?? 0);
         if (txtCard != null) txtCard.text = numCard.ToString(CultureInfo.InvariantCulture) + "/" + CardUpgrade.ToString(CultureInfo.InvariantCulture);
         if (txtLevel != null) txtLevel.text = "Level " + Level.ToString(CultureInfo.InvariantCulture);
-        if (txtCost != null) txtCost.text = NumberText.Of(GemUpgrade);
+        if (txtCost != null) txtCost.text = AmountText.Of(GemUpgrade);
         sliderCard?.SetValueWithoutNotify(CardUpgrade <= 0 ? 0f : (float)numCard / CardUpgrade);
     }
 

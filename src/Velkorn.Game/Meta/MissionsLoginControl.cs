@@ -308,7 +308,7 @@ public class UIBonuesLogin : Behaviour
         typeBn = type;
         numBonues = amount;
         if (txtName != null) txtName.text = "Day " + (id + 1).ToString(CultureInfo.InvariantCulture);
-        if (txtVl != null) txtVl.text = NumberText.Of(amount);
+        if (txtVl != null) txtVl.text = AmountText.Of(amount);
         if (imItem != null && (int)type < ListImItem.Count) imItem.sprite = ListImItem[(int)type];
     }
 
@@ -349,7 +349,7 @@ public class UIItemMissionReward : Behaviour
         idItem = id;
         dm = mission;
         if (txtName != null) txtName.text = mission.missName;
-        if (txtGem != null) txtGem.text = NumberText.Of(mission.numGemBonues);
+        if (txtGem != null) txtGem.text = AmountText.Of(mission.numGemBonues);
         if (mission.numProcess > mission.numTarget) mission.numProcess = mission.numTarget;
         if (slProcess != null)
         {

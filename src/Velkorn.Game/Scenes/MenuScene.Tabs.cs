@@ -6,10 +6,10 @@ namespace Velkorn;
 
 public static partial class MenuScene
 {
-    /// <summary>Gold tiles: what each sells and for how many diamonds, as its labels read.</summary>
-    public static readonly (string gold, string cost)[] GoldTiles =
+    /// <summary>Gold tiles: what each sells and for how many diamonds; their labels are written from these.</summary>
+    public static readonly (int gold, int cost)[] GoldTiles =
     [
-        ("1,000", "10"), ("5,500", "50"), ("12,000", "100"), ("30,000", "230"),
+        (1000, 10), (5500, 50), (12000, 100), (30000, 230),
     ];
 
     /// <summary>Diamond tiles: the pack's diamonds and its price in dollars.</summary>
@@ -51,7 +51,7 @@ public static partial class MenuScene
         var tile = Pnl(parent, "DiamondTile" + index, Top, position, new Vector2(400, 400), MenuArt.Card);
         tile.rectTransform.pivot = Top;
         Picture(tile.transform, "Icon", MenuArt.Gem, Top, new Vector2(0, -100), new Vector2(100 + index * 10, 100 + index * 10));
-        Lbl(tile.transform, "TxtAmount", amount.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), Centre, new Vector2(0, -10), new Vector2(360, 80), 60, MenuArt.Diamond);
+        Lbl(tile.transform, "TxtAmount", AmountText.Of(amount), Centre, new Vector2(0, -10), new Vector2(360, 80), 60, MenuArt.Diamond);
         var buy = Pnl(tile.transform, "Price", Bottom, new Vector2(0, 70), new Vector2(300, 90), MenuArt.Good, blocks: false);
         Lbl(buy.transform, "TxtPrice", "$", Centre, Vector2.Zero, new Vector2(280, 80), 48, UiKit.Ink);
         tile.gameObject.AddComponent(new Button { targetGraphic = tile });
@@ -64,10 +64,10 @@ public static partial class MenuScene
         var tile = Pnl(parent, "GoldTile" + index, Centre, position, new Vector2(400, 400), MenuArt.Card);
         var icon = Picture(tile.transform, "Icon", MenuArt.Coin, Top, new Vector2(0, -100), new Vector2(110 + index * 15, 110 + index * 15));
         _ = icon;
-        Lbl(tile.transform, ShopGoldTile.GoldLabel, gold, Centre, new Vector2(0, -10), new Vector2(360, 80), 60, MenuArt.Gold);
+        Lbl(tile.transform, ShopGoldTile.GoldLabel, AmountText.Of(gold), Centre, new Vector2(0, -10), new Vector2(360, 80), 60, MenuArt.Gold);
         var price = Pnl(tile.transform, "Price", Bottom, new Vector2(0, 70), new Vector2(300, 90), MenuArt.Good, blocks: false);
         Picture(price.transform, "Gem", MenuArt.Gem, new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(56, 56));
-        Lbl(price.transform, ShopGoldTile.CostLabel, cost, Centre, new Vector2(25, 0), new Vector2(180, 80), 48, UiKit.Ink);
+        Lbl(price.transform, ShopGoldTile.CostLabel, AmountText.Of(cost), Centre, new Vector2(25, 0), new Vector2(180, 80), 48, UiKit.Ink);
         tile.gameObject.AddComponent(new Button { targetGraphic = tile });
         tile.gameObject.AddComponent<ShopGoldTile>();
     }

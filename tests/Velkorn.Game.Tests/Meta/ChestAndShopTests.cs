@@ -21,7 +21,7 @@ public class ChestAndShopTests
         f.OpenMenu();
         var rows = Enum.GetValues<typeBoxGift>().Select(t => Row(f, t)).ToList();
         Assert.Equal(["Base Chest", "Epic Chest", "Special Chest"], rows.Select(r => r.txtName!.text));
-        Assert.Equal(["100", "500", "1500"], rows.Select(r => r.txtCost!.text));
+        Assert.Equal(["100", "500", "1,500"], rows.Select(r => r.txtCost!.text));
         Assert.Equal(["10 Mini Gear", "60 Mini Gear", "200 Mini Gear"], rows.Select(r => r.txtMiniGear!.text));
         Assert.All(rows, r => Assert.False(r.btOpen!.gameObject.activeSelf));
         Assert.All(rows, r => Assert.Equal("0", r.txtKey!.text));
@@ -108,7 +108,7 @@ public class ChestAndShopTests
         f.Step();
         f.Click(tile);
         Assert.Equal((12000, 100), (Prefs.GetInt(KeySave.Gold), Prefs.GetInt(KeySave.Gem)));
-        Assert.Equal("12000", menu.txtGold!.text);
+        Assert.Equal("12,000", menu.txtGold!.text);
 
         MenuFixture.SetCurrency(12000, 99);
         f.Host.RunSeconds(2f); // the gain's notice has gone

@@ -86,8 +86,8 @@ public class MenuControlTests
         Assert.Equal(3, row.ListStar.Count(s => s.activeSelf));
         Assert.Equal(4000, row.GoldUpgrade);
         var stats = UnitContent.SoldierStats(menu.packType, SoldierType.Defense)!;
-        Assert.Equal(NumberText.Of(stats.GetHealth(40)), row.txtHealth!.text);
-        Assert.Equal(NumberText.Of(stats.GetDamage(40)), row.txtDamage!.text);
+        Assert.Equal(AmountText.Of(stats.GetHealth(40)), row.txtHealth!.text);
+        Assert.Equal(AmountText.Of(stats.GetDamage(40)), row.txtDamage!.text);
         Assert.Equal("Level 40", row.txtLevel!.text);
     }
 
@@ -185,7 +185,7 @@ public class MenuControlTests
         Assert.Equal(PackType.CritIce, menu.packType);
         Assert.Equal([false, true, false], menu.ListSolDeco.Select(d => d.activeSelf));
         var row = menu.ListItemSol[0];
-        Assert.Equal(NumberText.Of(UnitContent.SoldierStats(PackType.CritIce, row.soldierType)!.GetHealth(row.Level)), row.txtHealth!.text);
+        Assert.Equal(AmountText.Of(UnitContent.SoldierStats(PackType.CritIce, row.soldierType)!.GetHealth(row.Level)), row.txtHealth!.text);
     }
 
     [Fact]
@@ -225,7 +225,7 @@ public class MenuControlTests
 
         Prefs.SetInt(KeySave.Gold, 5000);
         menu.RefreshCurrencyFromSave();
-        Assert.Equal("5000", menu.txtGold.text);
+        Assert.Equal("5,000", menu.txtGold.text);
     }
 
     [Fact]

@@ -62,7 +62,7 @@ public class MetaLoopTests
         f.Host.Step("the menu opens again", () => MenuControl.Current != null, 120);
         menu = MenuControl.Current!;
 
-        Assert.Equal(NumberText.Of(gold), menu.txtGold!.text);
+        Assert.Equal(AmountText.Of(gold), menu.txtGold!.text);
         var missions = f.Daily.ListDailyMissions;
         Assert.Equal(12, missions.First(m => m.missName == "Kill 100 Enemy.").numProcess);
         Assert.Equal(12, missions.First(m => m.missName == "Kill 2000 Enemy.").numProcess);
