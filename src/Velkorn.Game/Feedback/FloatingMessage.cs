@@ -28,6 +28,11 @@ public class FloatingMessage : Behaviour
 
     public const string LogPrefix = "FloatingMessage: ";
 
+    /// <summary>The box's rounded plate, with a faint light edge so it stands out on a dark scene too.</summary>
+    private static readonly Sprite Plate = new("UI/FloatingMessagePlate", Vector2.One, SpriteShape.RoundedRect, Color.White) { outline = new Color(1f, 1f, 1f, 0.35f) };
+    /// <summary>The rim round the letters.</summary>
+    private static readonly Color Rim = new(0f, 0f, 0f, 1f);
+
     public static FloatingMessage? instance;
 
     private readonly Queue<string> pendingMessages = new();
@@ -194,7 +199,7 @@ public class FloatingMessage : Behaviour
         box.transform.SetParent(overlayRoot!.transform, false);
         var boxRect = box.AddComponent<RectTransform>();
         boxRect.anchorMin = boxRect.anchorMax = boxRect.pivot = new Vector2(0.5f, 0.5f);
-        box.AddComponent(new Image { color = new Color(0f, 0f, 0f, BackgroundAlpha), raycastTarget = false });
+        box.AddComponent(new Image { sprite = Plate, color = new Color(0f, 0f, 0f, BackgroundAlpha), raycastTarget = false });
         var fade = box.AddComponent<CanvasGroup>();
         fade.blocksRaycasts = false;
         fade.interactable = false;
@@ -207,6 +212,10 @@ public class FloatingMessage : Behaviour
         {
             font = preferredFont,
             fontSize = FontSize,
+            // Heavy letters with a dark rim, as the preferred outlined face has: a thin face
+            // is lost over a busy battle even on the dark box.
+            fontStyle = FontStyle.Bold,
+            outline = Rim,
             color = Color.White,
             alignment = TextAnchor.MiddleCenter,
             characterSpacing = -2f,
