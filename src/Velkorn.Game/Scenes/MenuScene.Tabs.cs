@@ -245,7 +245,7 @@ public static partial class MenuScene
             var picture = Picture(card.transform, "ImItem", null, Top, new Vector2(0, -230), new Vector2(240, 200));
             var cards = Lbl(card.transform, "TxtMiniGear", "", Centre, new Vector2(0, -10), new Vector2(500, 60), 40);
             var keyIcon = Picture(card.transform, "ImKey", null, Centre, new Vector2(-60, -85), new Vector2(70, 70));
-            var keys = Lbl(card.transform, "TxtKey", "", Centre, new Vector2(40, -85), new Vector2(120, 70), 46, alignment: TextAnchor.MiddleLeft);
+            var keys = Fit(Lbl(card.transform, "TxtKey", "", Centre, new Vector2(100, -85), new Vector2(240, 70), 46, alignment: TextAnchor.MiddleLeft));
             var open = Btn(card.transform, "BtOpen", "Open with a key", Bottom, new Vector2(0, 185), new Vector2(460, 96), null, MenuArt.Good);
             var buy = Btn(card.transform, "BtBuy", "", Bottom, new Vector2(0, 70), new Vector2(460, 96), null);
             Lbl(buy.transform, "Caption", "Open", new Vector2(0f, 0.5f), new Vector2(80, 0), new Vector2(130, 70), 38, UiKit.Ink);

@@ -93,11 +93,11 @@ public static partial class MenuScene
         bar.rectTransform.pivot = Top;
         var left = new Vector2(0f, 0.5f);
         var right = new Vector2(1f, 0.5f);
-        menu.txtLevel = Lbl(bar.transform, "TxtLevel", "", left, new Vector2(40, 0), new Vector2(300, 80), 54, UiKit.Brass, TextAnchor.MiddleLeft);
+        menu.txtLevel = Fit(Lbl(bar.transform, "TxtLevel", "", left, new Vector2(40, 0), new Vector2(320, 80), 54, UiKit.Brass, TextAnchor.MiddleLeft));
         menu.txtLevel.rectTransform.pivot = left;
 
-        menu.txtGold = Wallet(bar.transform, "Gold", MenuArt.Coin, new Vector2(-330, 0), menu.OpenGoldShop);
-        menu.txtGem = Wallet(bar.transform, "Gem", MenuArt.Gem, new Vector2(110, 0), menu.OpenDiamondShop);
+        menu.txtGold = Wallet(bar.transform, "Gold", MenuArt.Coin, new Vector2(-355, 0), menu.OpenGoldShop);
+        menu.txtGem = Wallet(bar.transform, "Gem", MenuArt.Gem, new Vector2(150, 0), menu.OpenDiamondShop);
 
         menu.btGiftCode = Btn(bar.transform, "BtGiftCode", "Gift code", right, new Vector2(-40, 0), new Vector2(220, 84), null, new Color(0.45f, 0.62f, 0.9f, 1f));
         menu.btGiftCode.GetComponent<RectTransform>()!.pivot = right;
@@ -107,9 +107,10 @@ public static partial class MenuScene
 
     private static Text Wallet(Transform bar, string name, Sprite icon, Vector2 position, Action openShop)
     {
-        var plate = Pnl(bar, "Pn" + name, Centre, position, new Vector2(400, 90), new Color(0f, 0f, 0f, 0.45f), blocks: false);
+        // Wide enough for a grouped amount of seven digits ("1,234,567") at full size.
+        var plate = Pnl(bar, "Pn" + name, Centre, position, new Vector2(470, 90), new Color(0f, 0f, 0f, 0.45f), blocks: false);
         Picture(plate.transform, "Icon", icon, new Vector2(0f, 0.5f), new Vector2(50, 0), new Vector2(64, 64));
-        var label = Fit(Lbl(plate.transform, "Txt" + name, "0", Centre, new Vector2(0, 0), new Vector2(210, 80), 50));
+        var label = Fit(Lbl(plate.transform, "Txt" + name, "0", Centre, new Vector2(0, 0), new Vector2(290, 80), 50));
         Btn(plate.transform, "BtAdd" + name, "+", new Vector2(1f, 0.5f), new Vector2(-45, 0), new Vector2(70, 70), openShop, MenuArt.Good);
         return label;
     }

@@ -234,6 +234,46 @@ public class MenuLayoutTests
         }
     }
 
+    /// <summary>
+    /// A long-played store's numbers (level 10000, seven-digit wallets, ten thousand chest keys) stay on one line in their labels, at no less than 70 % of the full
+    /// size, with digits as wide as the bold face draws them.
+    /// </summary>
+    [Fact]
+    public void Long_numbers_stay_on_one_line_at_a_readable_size()
+    {
+        var measure = TextMetrics.Measure;
+        try
+        {
+            using var f = new MenuFixture();
+            TextMetrics.Measure = (text, size, _, _) => text.Length * size * 0.7f;
+            MenuFixture.SetCurrency(9_999_999, 9_999_999);
+            Prefs.SetInt(KeySave.turnEnemy, 9_999);
+            Prefs.SetString(KeySave.DataSoldier, JsonHelper.ToJson(Enum.GetValues<SoldierType>().Select(t => new DataSol { soldierType = t, Level = 12345 }).ToList()));
+            var chests = BoxGiftData.DefaultChests();
+            chests.ForEach(c => c.numBox = 12_345);
+            PlayerData.WriteList(KeySave.KeyBoxGift, chests);
+            var menu = f.OpenMenu();
+            var full = new Dictionary<Text, float>();
+            var labels = new List<Text> { menu.txtLevel!, menu.txtGold!, menu.txtGem! };
+            labels.AddRange(f.Chests.ListItem.Select(r => r.txtKey!));
+            foreach (var label in labels) full[label] = label.gameObject.GetComponent<FitToWidth>()?.fullSize ?? label.fontSize;
+            foreach (var tab in new[] { 1, 4 })
+            {
+                menu.listBt[tab].onClick.Invoke();
+                f.Step(2);
+            }
+            var faults = labels
+                .Where(l => l.lineCount != 1 || l.fontSize < 0.7f * full[l])
+                .Select(l => $"{Path(l.transform)} \"{l.text}\": {l.lineCount} lines at {l.fontSize} of {full[l]}")
+                .ToList();
+            Assert.True(faults.Count == 0, string.Join(Environment.NewLine, faults));
+        }
+        finally
+        {
+            TextMetrics.Measure = measure;
+        }
+    }
+
     /// <summary>The settings list every battle key with what it does, each whole on one line, none over another.</summary>
     [Theory]
     [InlineData(0.5f)]
