@@ -144,11 +144,12 @@ public static partial class MenuScene
         Lbl(go.transform, "CaptionDamage", "Damage", Centre, new Vector2(-100, 0), new Vector2(200, 40), 26, new Color(1f, 0.6f, 0.5f, 1f));
         var health = Lbl(go.transform, "TxtHealth", "", Centre, new Vector2(100, -40), new Vector2(200, 50), 34, alignment: TextAnchor.MiddleCenter);
         Lbl(go.transform, "CaptionHealth", "Health", Centre, new Vector2(100, 0), new Vector2(200, 40), 26, new Color(0.6f, 1f, 0.6f, 1f));
+        // The caption above the price, so a price of many digits keeps most of the button's width.
         var upgrade = Btn(go.transform, "BtUpgrade", "", Bottom, new Vector2(0, 68), new Vector2(360, 96), null, MenuArt.Good);
-        Lbl(upgrade.transform, "Caption", "Upgrade", new Vector2(0f, 0.5f), new Vector2(90, 0), new Vector2(170, 70), 36, UiKit.Ink);
-        Picture(upgrade.transform, "Coin", MenuArt.Coin, Centre, new Vector2(40, 0), new Vector2(50, 50));
-        // Right of the coin: a long price shrinks rather than run into it.
-        var cost = Fit(Lbl(upgrade.transform, "TxtCost", "", new Vector2(1f, 0.5f), new Vector2(-60, 0), new Vector2(100, 70), 38, UiKit.Ink));
+        Lbl(upgrade.transform, "Caption", "Upgrade", Top, new Vector2(0, -24), new Vector2(300, 40), 30, UiKit.Ink);
+        Picture(upgrade.transform, "Coin", MenuArt.Coin, Bottom, new Vector2(-140, 30), new Vector2(40, 40));
+        // Right of the coin: a price too long even for this shrinks rather than run into it.
+        var cost = Fit(Lbl(upgrade.transform, "TxtCost", "", Bottom, new Vector2(20, 30), new Vector2(260, 44), 36, UiKit.Ink));
         go.AddComponent(new ItemSolControl
         {
             imIcon = icon,

@@ -126,9 +126,9 @@ public class MenuLayoutTests
     }
 
     /// <summary>
-    /// Inside a price button the caption, the currency picture and the price stay apart, measured
-    /// with letters as wide as the shipped bold face draws them (about 0.75 of the size, where the
-    /// headless measure takes 0.5).
+    /// Inside a price button the caption, the currency picture and the price stay apart (on one line
+    /// or on two), measured with letters as wide as the shipped bold face draws them (about 0.75 of
+    /// the size, where the headless measure takes 0.5).
     /// </summary>
     [Theory]
     [InlineData("Chests", "BtBuy", false)]
@@ -157,7 +157,7 @@ public class MenuLayoutTests
             var faults = new List<string>();
             foreach (var button in buttons)
             {
-                var spans = new List<(string name, float min, float max)>();
+                var spans = new List<(string name, float min, float max, float bottom, float top)>();
                 foreach (var child in button.GetComponentsInChildren<Graphic>())
                 {
                     if (child.transform == button.transform || !child.gameObject.activeInHierarchy) continue;
@@ -172,13 +172,13 @@ public class MenuLayoutTests
                             TextAnchor.MiddleRight or TextAnchor.UpperRight or TextAnchor.LowerRight => max.X - width / 2,
                             _ => (min.X + max.X) / 2,
                         };
-                        spans.Add(($"{child.gameObject.name} \"{label.text}\"", centre - width / 2, centre + width / 2));
+                        spans.Add(($"{child.gameObject.name} \"{label.text}\"", centre - width / 2, centre + width / 2, min.Y, max.Y));
                     }
-                    else spans.Add((child.gameObject.name, min.X, max.X));
+                    else spans.Add((child.gameObject.name, min.X, max.X, min.Y, max.Y));
                 }
                 for (var i = 0; i < spans.Count; i++)
                     for (var j = i + 1; j < spans.Count; j++)
-                        if (spans[i].min < spans[j].max && spans[j].min < spans[i].max)
+                        if (spans[i].min < spans[j].max && spans[j].min < spans[i].max && spans[i].bottom < spans[j].top && spans[j].bottom < spans[i].top)
                             faults.Add($"{Path(button.transform)}: {spans[i].name} overlaps {spans[j].name}");
             }
             Assert.True(faults.Count == 0, string.Join(Environment.NewLine, faults));
@@ -235,7 +235,8 @@ public class MenuLayoutTests
     }
 
     /// <summary>
-    /// A long-played store's numbers (level 10000, seven-digit wallets, ten thousand chest keys) stay on one line in their labels, at no less than 70 % of the full
+    /// A long-played store's numbers (level 10000, seven-digit wallets, soldiers at level 12345,
+    /// ten thousand chest keys) stay on one line in their labels, at no less than 70 % of the full
     /// size, with digits as wide as the bold face draws them.
     /// </summary>
     [Fact]
@@ -255,6 +256,7 @@ public class MenuLayoutTests
             var menu = f.OpenMenu();
             var full = new Dictionary<Text, float>();
             var labels = new List<Text> { menu.txtLevel!, menu.txtGold!, menu.txtGem! };
+            labels.AddRange(menu.ListItemSol.Select(r => r.txtCost!));
             labels.AddRange(f.Chests.ListItem.Select(r => r.txtKey!));
             foreach (var label in labels) full[label] = label.gameObject.GetComponent<FitToWidth>()?.fullSize ?? label.fontSize;
             foreach (var tab in new[] { 1, 4 })
