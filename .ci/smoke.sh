@@ -77,11 +77,11 @@ for scene in Menu MainGame MainForest MainTutorial; do
     shot "$scene" 60 --scene "$scene"
 done
 # The menu's other tabs and panels (Menu.png is its battle tab), opened one every 60 frames by the
-# developer's tour of the menu; the wheel is caught a second into its spin.
+# developer's tour of the menu (each view half a second after it opens, so the wheel is caught
+# half a second into its spin; a second in, the tour has moved on to the diamond shop).
 step=1
 for view in Shop Squad Gears Chests ChestOpened Missions Login Supports Wheel WheelSpinning; do
     frames=$((60 * step + 30))
-    [ "$view" = WheelSpinning ] && frames=$((60 * step + 90))
     shot "menu-$view" "$frames" --scene Menu --dev --autoplay
     step=$((step + 1))
 done
