@@ -219,7 +219,8 @@ public static partial class MenuScene
     private static Image Overlay(Transform ui, string name, Vector2 size, string title, out GameObject root)
     {
         var dim = UiKit.FullScreen(ui, name, MenuArt.Dim);
-        var panel = Pnl(dim.transform, "Panel", Centre, Vector2.Zero, size);
+        // Opaque: the tab's labels would otherwise show through the panel's own text.
+        var panel = Pnl(dim.transform, "Panel", Centre, Vector2.Zero, size, UiKit.PanelColor.WithAlpha(1f));
         if (title.Length > 0) Lbl(panel.transform, "Title", title, Top, new Vector2(0, -50), new Vector2(size.X - 200, 80), 56, UiKit.Brass);
         dim.gameObject.SetActive(false);
         root = dim.gameObject;
