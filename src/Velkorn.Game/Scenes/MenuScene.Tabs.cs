@@ -213,7 +213,8 @@ public static partial class MenuScene
         var damage = Lbl(go.transform, "TxtDamage", "", Top, new Vector2(0, -232), new Vector2(280, 40), 30, new Color(1f, 0.6f, 0.5f, 1f));
         var slider = Bar(go.transform, "SliderCard", Top, new Vector2(0, -278), new Vector2(250, 34), MenuArt.Diamond);
         var cards = Lbl(slider.transform, "TxtCard", "", Centre, Vector2.Zero, new Vector2(250, 34), 26);
-        var upgrade = Btn(go.transform, "BtUpgrade", "", Bottom, new Vector2(-30, 48), new Vector2(200, 70), null, MenuArt.Good);
+        // A gap to the information button, so the two read as two buttons.
+        var upgrade = Btn(go.transform, "BtUpgrade", "", Bottom, new Vector2(-36, 48), new Vector2(188, 70), null, MenuArt.Good);
         Picture(upgrade.transform, "Gem", MenuArt.Gem, new Vector2(0f, 0.5f), new Vector2(40, 0), new Vector2(44, 44));
         var cost = Fit(Lbl(upgrade.transform, "TxtCost", "", Centre, new Vector2(28, 0), new Vector2(120, 60), 34, UiKit.Ink));
         var info = Btn(go.transform, "BtInfor", "?", Bottom, new Vector2(105, 48), new Vector2(70, 70), null, new Color(0.45f, 0.62f, 0.9f, 1f));
