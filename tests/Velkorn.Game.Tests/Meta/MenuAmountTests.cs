@@ -16,6 +16,7 @@ public class MenuAmountTests
         var chests = BoxGiftData.DefaultChests();
         chests.ForEach(c => c.numBox = 12345);
         PlayerData.WriteList(KeySave.KeyBoxGift, chests);
+        PlayerData.WriteList(KeySave.DataSupport, SupportContent.Load().Select(t => new DataSupport { typeSupport = t.typeSupport, NameItem = t.name, numItem = 12345 }).ToList());
         var menu = f.OpenMenu();
 
         Assert.Equal(("1,250,000", "987,654"), (menu.txtGold!.text, menu.txtGem!.text));
@@ -26,6 +27,8 @@ public class MenuAmountTests
         Assert.Equal("10,000", f.Daily.ListItemLogin[14].txtVl!.text);
         Assert.Equal("12,000", Label("GoldTile2", ShopGoldTile.GoldLabel));
         Assert.Equal("1,200", Label("DiamondTile4", "TxtAmount"));
+        f.Click(MenuFixture.Named<Button>("BtSupport"));
+        Assert.All(GameObject.FindObjectOfType<SupportControl>()!.ListItemSupport, r => Assert.Equal("Owned 12,345", r.txtNumItem!.text));
         // A level is not an amount: it stays plain.
         Assert.Equal("Level 12345", menu.ListItemSol[0].txtLevel!.text);
     }

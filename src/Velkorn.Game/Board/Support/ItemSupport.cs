@@ -32,8 +32,8 @@ public class ItemSupport : Behaviour
         Cost = _infor.CostGem;
         if (txtName != null) txtName.text = NameItem;
         if (txtInfor != null) txtInfor.text = _infor.infor;
-        if (txtCost != null) txtCost.text = Cost.ToString(CultureInfo.InvariantCulture);
-        if (txtNumItem != null) txtNumItem.text = "Owned " + NumberText.Of(numItem);
+        if (txtCost != null) txtCost.text = AmountText.Of(Cost);
+        if (txtNumItem != null) txtNumItem.text = "Owned " + AmountText.Of(numItem);
     }
 
     /// <summary>
