@@ -1,43 +1,66 @@
+using System.Numerics;
 using Velkorn.Engine;
 
 namespace Velkorn;
 
 /// <summary>
 /// A pooled hit number: shows the damage and drifts sideways at its own random speed. Its rise,
-/// fade and return to the pool come from its template. Hits on one unit within
-/// <see cref="MergeWindow"/> of the first add up in one number.
+/// fade and return to the pool come from its template. While it is fresh (<see cref="MergeWindow"/>
+/// after it appeared) more hits join it: hits on its unit, and hits on units of the same layer
+/// standing within <see cref="CrowdArea"/> of where it started, so a crowd shows a few sums, not a heap.
 /// </summary>
 public class txtHit : Behaviour
 {
     public static readonly Color Yellow = new(1f, 235f / 255f, 4f / 255f, 1f);
     public static readonly Color Red = new(1f, 0f, 0f, 1f);
-    /// <summary>Seconds after a number appears during which more hits on its unit join it.</summary>
+    /// <summary>Seconds after a number appears during which more hits join it.</summary>
     public const float MergeWindow = 0.3f;
+    /// <summary>Half width and half height, world units, of the area around a number's first unit whose hits it takes.</summary>
+    public static readonly Vector2 CrowdArea = new(0.6f, 0.6f);
 
     public TextMesh? txtvl;
     public float moveSpeed;
-    /// <summary>The unit whose hits this number sums, and the sum so far.</summary>
+    /// <summary>The unit of the first hit, its layer, where it stood, and the sum so far.</summary>
     public GameObject? owner;
+    public int ownerLayer = -1;
+    public Vector3 anchor;
     public int total;
+    /// <summary>Counts the starts of this pooled number, so a reference to an earlier life reads as stale.</summary>
+    public int serial;
     private EffectMotion? _motion;
 
-    /// <summary>Starts a number for the unit's hit.</summary>
-    public void Begin(GameObject? unit, int value)
+    /// <summary>Starts a number for the unit's hit, the unit standing at the position.</summary>
+    public void Begin(GameObject? unit, Vector3 position, int value)
     {
+        serial++;
         owner = unit;
+        ownerLayer = unit != null ? unit.layer : -1;
+        anchor = position;
         total = value;
         SetVL(NumberText.Of(value), 0);
     }
 
-    /// <summary>Adds the hit to this number when it is still fresh and shows the unit's hits; false otherwise.</summary>
-    public bool TryJoin(GameObject unit, int value)
+    /// <summary>Shown and young enough to take more hits.</summary>
+    public bool IsFresh
     {
-        if (!gameObject.activeInHierarchy || !ReferenceEquals(owner, unit)) return false;
-        _motion ??= GetComponentInChildren<EffectMotion>();
-        if (_motion == null || _motion.elapsed > MergeWindow) return false;
+        get
+        {
+            if (!gameObject.activeInHierarchy) return false;
+            _motion ??= GetComponentInChildren<EffectMotion>();
+            return _motion != null && _motion.elapsed <= MergeWindow;
+        }
+    }
+
+    /// <summary>Whether a hit on a unit of the layer at the position belongs to this number's crowd.</summary>
+    public bool Near(int layer, Vector3 position) =>
+        ownerLayer == layer && MathF.Abs(position.X - anchor.X) <= CrowdArea.X &&
+        MathF.Abs(position.Y - anchor.Y) <= CrowdArea.Y;
+
+    /// <summary>Adds a hit to the number shown.</summary>
+    public void Add(int value)
+    {
         total += value;
         if (txtvl != null) txtvl.text = NumberText.Of(total);
-        return true;
     }
 
     /// <summary>Code 0 white, 1 yellow, anything else red.</summary>

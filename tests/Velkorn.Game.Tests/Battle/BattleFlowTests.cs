@@ -170,11 +170,12 @@ public class BattleFlowTests
         var pool = PoolSpawn.Instance!.FindPool(PoolType.textHit)!;
         var a = new GameObject("A");
         var b = new GameObject("B");
+        var farAway = new System.Numerics.Vector3(5f, 0f, 0f);
         string Shown(GameObject unit) => string.Join(",", pool.objects.Where(o => o.activeSelf)
             .Select(o => o.GetComponent<txtHit>()!).Where(n => n.owner == unit).Select(n => n.txtvl!.text));
 
         f.Control.AddEFTextHit(a, System.Numerics.Vector3.Zero, 10);
-        f.Control.AddEFTextHit(b, System.Numerics.Vector3.Zero, 5);
+        f.Control.AddEFTextHit(b, farAway, 5);
         f.RunSeconds(0.1f);
         f.Control.AddEFTextHit(a, System.Numerics.Vector3.Zero, 12);
         f.Control.AddEFTextHit(a, System.Numerics.Vector3.Zero, 8);
@@ -188,6 +189,52 @@ public class BattleFlowTests
         f.RunSeconds(EffectTemplates.TextHitLife + 0.1f); // every number back in the pool
         f.Control.AddEFTextHit(a, System.Numerics.Vector3.Zero, 4);
         Assert.Equal("4", Shown(a));
+    }
+
+    // A first hit on unit A at (0, 0), then one on unit B, of the given layer and place, after the given seconds.
+    [Theory]
+    [InlineData("a neighbour in the crowd", 0, 0.5f, 0.4f, 0f, "30")]
+    [InlineData("a neighbour hit later, its own number", 0, 0.5f, 0.4f, 0.35f, "10,20")]
+    [InlineData("a unit further along the lane", 0, 1.3f, 0f, 0f, "10,20")]
+    [InlineData("a unit of the other side beside it", 9, 0.2f, 0f, 0f, "10,20")]
+    public void Hits_on_a_crowd_of_one_side_add_up_in_a_few_numbers(string situation, int layerB, float xB, float yB, float later, string shown)
+    {
+        using var f = new BattleFixture(TypeMap.MainGame, BattleFixture.Maps(BattleFixture.SimpleMap(2)));
+        var pool = PoolSpawn.Instance!.FindPool(PoolType.textHit)!;
+        var a = new GameObject("A");
+        var b = new GameObject("B") { layer = layerB };
+        var atB = new System.Numerics.Vector3(xB, yB, 0f);
+
+        f.Control.AddEFTextHit(a, System.Numerics.Vector3.Zero, 10);
+        if (later > 0f) f.RunSeconds(later);
+        f.Control.AddEFTextHit(b, atB, 20);
+        Assert.True(shown == string.Join(",", pool.objects.Where(o => o.activeSelf).Select(o => o.GetComponent<txtHit>()!.txtvl!.text)), situation);
+
+        // Later hits on B go where its first one went.
+        var numbers = pool.objects.Count(o => o.activeSelf);
+        f.Control.AddEFTextHit(b, atB, 1);
+        Assert.Equal(numbers, pool.objects.Count(o => o.activeSelf));
+    }
+
+    [Fact]
+    public void A_hit_draws_the_same_random_numbers_whether_it_joins_a_number_or_starts_one()
+    {
+        using var f = new BattleFixture(TypeMap.MainGame, BattleFixture.Maps(BattleFixture.SimpleMap(2)));
+        var a = new GameObject("A");
+        var b = new GameObject("B");
+        var c = new GameObject("C");
+        float NextDrawAfterHitOn(GameObject unit, System.Numerics.Vector3 at)
+        {
+            Rng.Seed(7);
+            f.Control.AddEFTextHit(unit, at, 3);
+            return Rng.value;
+        }
+
+        f.Control.AddEFTextHit(a, System.Numerics.Vector3.Zero, 10);
+        var joined = NextDrawAfterHitOn(b, new System.Numerics.Vector3(0.1f, 0f, 0f));
+        var started = NextDrawAfterHitOn(c, new System.Numerics.Vector3(4f, 0f, 0f));
+
+        Assert.Equal(started, joined);
     }
 
     public static TheoryData<PoolType, bool> AttachedEffects => new()
