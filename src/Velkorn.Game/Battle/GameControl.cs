@@ -109,6 +109,9 @@ public partial class GameControl : Behaviour
 
     public override void Update() => AutoRotateConnectGear();
 
+    // After every unit has moved: the health bars of a crowd give way to the ones in front.
+    public override void LateUpdate() => UIHealth.ThinCrowd();
+
     /// <summary>Life and coins a battle starts with on each map kind.</summary>
     public static (int life, int coin) StartingValues(TypeMap map) => map switch
     {

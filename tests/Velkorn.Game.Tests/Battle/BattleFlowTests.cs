@@ -237,6 +237,33 @@ public class BattleFlowTests
         Assert.Equal(started, joined);
     }
 
+    [Fact]
+    public void In_a_battle_a_crowd_of_hurt_enemies_shows_the_front_bar_and_the_bars_of_units_apart()
+    {
+        using var f = new BattleFixture(TypeMap.MainGame, BattleFixture.Maps(BattleFixture.SimpleMap(2)), standInEnemies: false);
+        FieldUnit Enemy(float x, float y)
+        {
+            var enemy = PoolSpawn.Instance!.Spawn(PoolType.EnemyDefense).GetComponent<EnemyAI>()!;
+            enemy.SetInforEnemy(0, new System.Numerics.Vector3(x, y, 0f));
+            return enemy;
+        }
+        var front = Enemy(2f, -0.2f);
+        var behind = new[] { Enemy(2.1f, -0.15f), Enemy(1.95f, -0.1f) };
+        var apart = Enemy(4f, -0.1f);
+        var soldier = SoldierManager.Instance!.Spawn(PackType.Normal, SoldierType.Defense, new System.Numerics.Vector3(2f, -0.2f, 0f))!.GetComponent<SoldierAI>()!;
+        soldier.SetInforEnemy(0, new System.Numerics.Vector3(2f, -0.2f, 0f));
+        f.Step();
+
+        foreach (var unit in behind.Append(front).Append(apart).Append(soldier)) unit.TakeDamage(1);
+        f.Step();
+
+        bool Shown(FieldUnit unit) => unit.UIHealthcontrol!.PnHealth!.activeSelf;
+        Assert.True(Shown(front));
+        Assert.All(behind, unit => Assert.False(Shown(unit)));
+        Assert.True(Shown(apart));
+        Assert.True(Shown(soldier));
+    }
+
     public static TheoryData<PoolType, bool> AttachedEffects => new()
     {
         { PoolType.EFHitFire, false }, { PoolType.EFHitIce, false }, { PoolType.EFPoison, false }, { PoolType.EFSlow, false },

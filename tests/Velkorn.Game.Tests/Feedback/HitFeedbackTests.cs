@@ -132,4 +132,65 @@ public class HitFeedbackTests
         Assert.Equal(Color.White, texts[^1].color);
         Assert.All(texts[..^1], t => Assert.True(t.color.r < 0.2f && t.position != texts[^1].position));
     }
+
+    // Bars 0.7 × 0.1 world units over units standing at (x, y); a bar keeps 1.5 bar heights clear above and below.
+    public static TheoryData<string, float[], int[], string> CrowdCases => new()
+    {
+        { "one unit behind another: the front one's bar", [0f, 0f, 0.2f, 0.1f], [1, 1], "front" },
+        { "side by side, clear of each other: both", [0f, 0f, 0.75f, 0f], [1, 1], "front,back" },
+        { "one above the other with room between: both", [0f, 0f, 0.1f, 0.26f], [1, 1], "front,back" },
+        { "one above the other, too close: the front one's", [0f, 0f, 0.1f, 0.24f], [1, 1], "front" },
+        { "an enemy's bar and a soldier's: both", [0f, 0f, 0.2f, 0.1f], [1, 2], "front,back" },
+        { "bars outside any crowd group: both", [0f, 0f, 0.2f, 0.1f], [0, 0], "front,back" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CrowdCases))]
+    public void Crowded_bars_of_one_side_give_way_to_the_front_unit(string situation, float[] at, int[] groups, string shown)
+    {
+        using var host = new HeadlessHost();
+        var front = CrowdBar("front", at[0], at[1], groups[0]);
+        var back = CrowdBar("back", at[2], at[3], groups[1]);
+        host.Step();
+        back.SetimHealth(50f, 100f);
+        front.SetimHealth(50f, 100f);
+        host.Step();
+        UIHealth.ThinCrowd();
+
+        var visible = new[] { front, back }.Where(b => b.PnHealth!.activeSelf).Select(b => b.transform.parent!.name);
+        Assert.True(shown == string.Join(",", visible), situation);
+    }
+
+    [Fact]
+    public void A_bar_kept_back_by_the_crowd_shows_once_the_unit_in_front_is_gone_and_hides_on_time()
+    {
+        using var host = new HeadlessHost(frameTime: 0.05f);
+        var front = CrowdBar("front", 0f, 0f, 1);
+        var back = CrowdBar("back", 0.1f, 0.05f, 1);
+        var unhurt = CrowdBar("unhurt", 0f, -0.05f, 1);
+        host.Step();
+        front.SetimHealth(50f, 100f);
+        back.SetimHealth(50f, 100f);
+        Assert.False(back.PnHealth!.activeSelf); // a crowd's bar waits for the thinning
+        UIHealth.ThinCrowd();
+        Assert.True(front.PnHealth!.activeSelf);
+        Assert.False(back.PnHealth.activeSelf);
+        Assert.False(unhurt.PnHealth!.activeSelf); // a bar that is not due hides nothing
+
+        front.transform.parent!.gameObject.SetActive(false); // the front unit dies
+        host.Step();
+        UIHealth.ThinCrowd();
+        Assert.True(back.PnHealth.activeSelf);
+
+        host.RunSeconds(UIHealth.ShowSeconds);
+        UIHealth.ThinCrowd();
+        Assert.False(back.PnHealth.activeSelf);
+    }
+
+    private static UIHealth CrowdBar(string name, float x, float y, int group)
+    {
+        var unit = new GameObject(name);
+        unit.transform.position = new Vector3(x, y, 0f);
+        return UIHealth.Create(unit, new Vector3(0f, 1.2f, 0f), new Vector2(0.7f, 0.1f), Color.Red, crowdGroup: group);
+    }
 }

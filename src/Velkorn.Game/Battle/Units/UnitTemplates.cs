@@ -67,7 +67,7 @@ public static class UnitTemplates
             go.AddComponent(new BoxCollider2D { size = new Vector2(0.5f * s, 0.95f * s), offset = new Vector2(0f, 0.48f * s) });
             var muzzle = go.AddChild("PosBL", new Vector3(-0.45f * s, 0.62f * s, 0f));
             var bar = HealthBar(go, new Vector3(0f, 1.2f * s + 0.1f, 0f), new Vector2(0.7f * Math.Min(s, 1.3f), 0.09f),
-                new Color(0.86f, 0.22f, 0.2f));
+                new Color(0.86f, 0.22f, 0.2f), EnemyBars);
             var enemy = tutorial ? new EnemyTutorial() : new EnemyAI();
             enemy.TypeAttack = (TypeEnemy)tuning.TypeAttack;
             enemy.datadefault = new DataE
@@ -144,7 +144,7 @@ public static class UnitTemplates
             });
             go.AddComponent(new BoxCollider2D { size = new Vector2(0.45f * s, 0.9f * s), offset = new Vector2(0f, 0.45f * s + lift) });
             var muzzle = go.AddChild("PosBL", new Vector3(0.45f * s, 0.6f * s + lift, 0f));
-            var bar = HealthBar(go, new Vector3(0f, 1.2f * s + lift + 0.1f, 0f), new Vector2(0.6f, 0.08f), new Color(0.3f, 0.85f, 0.35f));
+            var bar = HealthBar(go, new Vector3(0f, 1.2f * s + lift + 0.1f, 0f), new Vector2(0.6f, 0.08f), new Color(0.3f, 0.85f, 0.35f), SoldierBars);
             go.AddComponent(new SoldierAI
             {
                 soldierType = type,
@@ -212,7 +212,11 @@ public static class UnitTemplates
         return go;
     });
 
-    /// <summary>The unit's health bar, drawn over every unit and under the flying bullets.</summary>
-    private static UIHealth HealthBar(GameObject unit, Vector3 offset, Vector2 size, Color fill) =>
-        UIHealth.Create(unit, offset, size, fill, sortingOrder: BulletSortingOrder - 100);
+    // The crowd groups of health bars: an enemy's bar gives way only to other enemies' bars.
+    public const int EnemyBars = 1;
+    public const int SoldierBars = 2;
+
+    /// <summary>The unit's health bar, drawn over every unit and under the flying bullets, thinned in a crowd of its side.</summary>
+    private static UIHealth HealthBar(GameObject unit, Vector3 offset, Vector2 size, Color fill, int crowdGroup) =>
+        UIHealth.Create(unit, offset, size, fill, sortingOrder: BulletSortingOrder - 100, crowdGroup: crowdGroup);
 }
