@@ -94,7 +94,10 @@ for support in Plane FastRun Parechute; do
     mkdir -p "$work/data-support-$support"
     printf '{ "format": "velkorn-prefs", "version": 1, "entries": [ { "key": "DataSupport", "kind": "text", "value": "{\\"Items\\":[{\\"typeSupport\\":%d,\\"NameItem\\":\\"%s\\",\\"numItem\\":20}]}" } ] }' \
         "$kind" "$support" >"$work/data-support-$support/prefs.json"
-    shot "support-$support" 720 --scene MainGame --dev --autoplay
+    # The flyer crosses the top of the screen: a second later it is clear of the enemy counter.
+    frames=720
+    [ "$support" = Parechute ] && frames=780
+    shot "support-$support" "$frames" --scene MainGame --dev --autoplay
     kind=$((kind + 1))
 done
 # The tutorial's hand: over the card to drag (MainTutorial.png), then over the fight button once
