@@ -137,6 +137,8 @@ public static class Input
 {
     private static readonly InputState Current = new();
     private static readonly InputState Previous = new();
+    // Presses a control has already acted on this frame.
+    private static readonly bool[] Used = new bool[(int)Key.Count];
 
     /// <summary>Where the host writes what the backend sees; read at the next frame.</summary>
     public static InputState Next { get; } = new();
@@ -144,6 +146,12 @@ public static class Input
     public static bool GetKey(Key key) => Current.Held[(int)key];
     public static bool GetKeyDown(Key key) => Current.Held[(int)key] && !Previous.Held[(int)key];
     public static bool GetKeyUp(Key key) => !Current.Held[(int)key] && Previous.Held[(int)key];
+
+    /// <summary>Down this frame and not yet acted on by another control this frame.</summary>
+    public static bool GetKeyDownUnused(Key key) => GetKeyDown(key) && !Used[(int)key];
+
+    /// <summary>Marks this frame's press of the key as acted on: one press, one action, whoever reads it first.</summary>
+    public static void UseKeyDown(Key key) => Used[(int)key] = true;
 
     /// <summary>Down this frame, or held and repeated by the backend this frame (text editing keys).</summary>
     public static bool GetKeyRepeat(Key key) => GetKeyDown(key) || (Current.Held[(int)key] && Current.Repeated[(int)key]);
@@ -168,6 +176,7 @@ public static class Input
     {
         Previous.CopyFrom(Current);
         Current.CopyFrom(Next);
+        Array.Clear(Used);
         Next.TakePointerChange(Current);
         Next.TakeKeyChanges(Current);
         Next.TypedText = "";
@@ -182,6 +191,7 @@ public static class Input
         Previous.CopyFrom(empty);
         Next.CopyFrom(empty);
         Next.ClearChanges();
+        Array.Clear(Used);
         Clipboard.Reset();
     }
 }

@@ -76,6 +76,22 @@ public class MenuEscapeTests
     }
 
     [Fact]
+    public void Esc_closes_the_gift_code_view_over_a_panel_and_leaves_the_panel()
+    {
+        using var f = new MenuFixture();
+        f.OpenMenu();
+        Open(f, "settings");
+        var gift = Velkorn.Online.GiftCodeView.Open(null);
+        f.Step(2);
+
+        Esc(f);
+        Assert.False(gift.IsShown, "Esc left the gift-code view open");
+        Assert.True(Root("PanelSettings").activeInHierarchy, "one Esc closed the gift-code view and the settings");
+        Esc(f);
+        Assert.False(Root("PanelSettings").activeInHierarchy);
+    }
+
+    [Fact]
     public void Esc_on_a_wheel_result_closes_the_result_and_leaves_the_wheel()
     {
         using var f = new MenuFixture();

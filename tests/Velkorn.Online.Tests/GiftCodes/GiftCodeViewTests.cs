@@ -134,6 +134,36 @@ public sealed class GiftCodeViewTests : OnlineTest
         Assert.False(GiftCodeRewardView.instance.IsShown);
     }
 
+    private void Esc()
+    {
+        Host.TapKey(Key.Escape);
+        Host.Step();
+    }
+
+    [Fact]
+    public void Esc_closes_the_window_on_top_one_a_press_and_never_redeems()
+    {
+        GoogleSdkRuntime.OpenGiftCode();
+        Type("WELCOME");
+        Esc(); // with the focus in the typed code
+        Assert.False(View.IsShown, "Esc left the code view open");
+        Host.RunFrames(10);
+        Assert.Empty(Transport.Sent);
+
+        GoogleSdkRuntime.OpenGiftCode();
+        Type("WELCOME");
+        Transport.Answer(200, Granted);
+        Click(View.redeemButton);
+        Host.Step("the reward view opens", () => RewardsShown, maxFrames: 120);
+
+        Esc();
+        Assert.False(RewardsShown, "Esc left the reward view open");
+        Assert.True(View.IsShown, "one Esc closed both views");
+        Esc();
+        Assert.False(View.IsShown, "the second Esc left the code view open");
+        Assert.Single(Transport.Sent);
+    }
+
     [Fact]
     public void A_refused_code_stays_typed_with_the_focus_back_in_the_input()
     {

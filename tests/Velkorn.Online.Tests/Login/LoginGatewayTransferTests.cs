@@ -67,4 +67,26 @@ public sealed class LoginGatewayTransferTests : IDisposable
         Assert.False(view.IsTransferPopupOpen);
         Assert.Equal("", view.transferInput.text);
     }
+
+    [Fact]
+    public void Esc_cancels_the_code_as_Cancel_does_but_not_while_the_flow_is_asked()
+    {
+        view.SetTransfer(codes.Add);
+        view.OnClickTransferLink();
+        host.Step();
+        view.transferInput!.text = "7kq2";
+        host.TapKey(Engine.Key.Escape);
+        host.Step();
+        Assert.False(view.IsTransferPopupOpen, "Esc left the transfer field open");
+        Assert.Equal("", view.transferInput.text);
+
+        view.OnClickTransferLink();
+        view.transferInput.text = "7kq2";
+        view.OnClickTransferSubmit();
+        host.Step();
+        host.TapKey(Engine.Key.Escape);
+        host.Step();
+        Assert.True(view.IsTransferPopupOpen, "Esc cancelled while the code was being linked");
+        Assert.Equal(["7kq2"], codes);
+    }
 }

@@ -31,8 +31,9 @@ public sealed class GiftCodeRewardView : Behaviour
     {
         if (Alive(instance)) return instance!;
         var canvas = OnlineUiFactory.CreateOverlayCanvas(CanvasName, SortingOrder);
-        instance = canvas.gameObject.AddComponent<GiftCodeRewardView>();
+        var view = instance = canvas.gameObject.AddComponent<GiftCodeRewardView>();
         instance.Build(canvas.transform);
+        canvas.gameObject.AddComponent<ButtonKeys>().Bind(Key.Escape, () => view.closeButton);
         return instance;
     }
 

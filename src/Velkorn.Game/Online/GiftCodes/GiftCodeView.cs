@@ -35,8 +35,10 @@ public sealed class GiftCodeView : Behaviour
     {
         if (Alive(instance)) return instance!;
         var canvas = OnlineUiFactory.CreateOverlayCanvas(CanvasName, SortingOrder);
-        instance = canvas.gameObject.AddComponent<GiftCodeView>();
+        var view = instance = canvas.gameObject.AddComponent<GiftCodeView>();
         instance.Build(canvas.transform);
+        // Esc closes, as the close button would (never Redeem).
+        canvas.gameObject.AddComponent<ButtonKeys>().Bind(Key.Escape, () => view.closeButton);
         return instance;
     }
 

@@ -105,6 +105,8 @@ public sealed partial class LoginGateway
             transferInput!.onSubmit.RemoveListener(SubmitFromField);
             transferInput.onSubmit.AddListener(SubmitFromField);
         }
+        // Esc cancels the code, as the Cancel button would while a click could reach it.
+        gameObject.AddComponent<ButtonKeys>().Bind(Key.Escape, () => transferCancel);
     }
 
     private void SubmitFromField(string _) => OnClickTransferSubmit();
