@@ -72,13 +72,19 @@ public sealed class InputFieldTests
         /// Runs a script of space-separated steps: L R H E (Left, Right, Home, End), B D (Backspace,
         /// Delete), a digit after a key letter repeats it by that many backend repeats while held
         /// (L3), "q:B" taps Backspace within one frame and "q:B2" twice within one frame, "t:xyz"
-        /// types xyz, "p:xyz" pastes xyz (\n and \r for line breaks), "c:X" clicks X units in.
+        /// types xyz, "p:xyz" pastes xyz (\n and \r for line breaks), "c:X" clicks X units in, "a"
+        /// is Ctrl+A.
         /// </summary>
         public void Run(string script)
         {
             foreach (var step in script.Split(' ', StringSplitOptions.RemoveEmptyEntries))
             {
-                if (step.StartsWith("t:", StringComparison.Ordinal)) Type(step[2..]);
+                if (step == "a")
+                {
+                    Host.TapWithControl(Key.A);
+                    Host.Step();
+                }
+                else if (step.StartsWith("t:", StringComparison.Ordinal)) Type(step[2..]);
                 else if (step.StartsWith("p:", StringComparison.Ordinal)) Paste(step[2..].Replace("\\n", "\n", StringComparison.Ordinal).Replace("\\r", "\r", StringComparison.Ordinal));
                 else if (step.StartsWith("c:", StringComparison.Ordinal)) Host.Click(At(float.Parse(step[2..], System.Globalization.CultureInfo.InvariantCulture)));
                 else if (step.StartsWith("q:", StringComparison.Ordinal))
@@ -119,8 +125,33 @@ public sealed class InputFieldTests
         private static int Count(string digits, int none) =>
             digits.Length > 0 ? int.Parse(digits, System.Globalization.CultureInfo.InvariantCulture) : none;
 
-        /// <summary>The text with the caret drawn as '|'.</summary>
-        public string WithCaret => Field.text.Insert(Field.caretPosition, "|");
+        /// <summary>The text with the caret drawn as '|' and a selection in brackets.</summary>
+        public string WithCaret
+        {
+            get
+            {
+                var (start, end) = Field.selection;
+                var marks = new List<(int at, string mark)> { (Field.caretPosition, "|") };
+                if (end > start) marks.AddRange([(end, "]"), (start, "[")]);
+                var s = Field.text;
+                // From the right, so earlier indexes stay put; at one index "]" goes before "|".
+                foreach (var (at, mark) in marks.OrderByDescending(m => m.at).ThenBy(m => m.mark == "|" ? 0 : 1))
+                    s = s.Insert(at, mark);
+                return s;
+            }
+        }
+
+        /// <summary>The selection band drawn this frame, if any, and whether it comes before the label's text.</summary>
+        public (DrawCommand band, bool behindText)? Selection()
+        {
+            var list = new DrawList();
+            RenderRegistry.Collect(list);
+            var commands = list.ScreenCommands.ToArray().ToList();
+            var band = commands.FindIndex(c => c.kind == DrawKind.Sprite && c.sprite?.name == "UI/Selection");
+            if (band < 0) return null;
+            var text = commands.FindIndex(c => c.kind == DrawKind.Text);
+            return (commands[band], text < 0 || band < text);
+        }
 
         /// <summary>The caret bar drawn this frame, if any.</summary>
         public DrawCommand? Caret()
@@ -204,6 +235,70 @@ public sealed class InputFieldTests
         Assert.Equal(changes.Split(' ', StringSplitOptions.RemoveEmptyEntries), f.Changes);
         Assert.True(f.Field.isFocused);
         Assert.Empty(f.Ended);
+    }
+
+    // Each script starts from the text with the caret at its end; the last column counts the changes heard.
+    [Theory]
+    [InlineData(InputField.ContentType.Standard, 0, "ABCD", "a", "[ABCD]|", 0)]
+    [InlineData(InputField.ContentType.Standard, 0, "ABCD", "a t:xy", "xy|", 1)] // typing replaces it, one change
+    [InlineData(InputField.ContentType.Standard, 0, "ABCD", "a B", "|", 1)]
+    [InlineData(InputField.ContentType.Standard, 0, "ABCD", "H a D t:z", "z|", 2)]
+    [InlineData(InputField.ContentType.Standard, 0, "ABCD", "a p:1\\n2", "12|", 1)]
+    [InlineData(InputField.ContentType.Standard, 0, "ABCD", "a p:", "[ABCD]|", 0)] // nothing to paste: kept
+    [InlineData(InputField.ContentType.Standard, 0, "ABCD", "a L t:x", "x|ABCD", 1)] // Left drops it at its start
+    [InlineData(InputField.ContentType.Standard, 0, "ABCD", "L L a R t:x", "ABCDx|", 1)]
+    [InlineData(InputField.ContentType.Standard, 0, "ABCD", "a H B", "|ABCD", 0)]
+    [InlineData(InputField.ContentType.Standard, 0, "ABCD", "H a E D", "ABCD|", 0)]
+    [InlineData(InputField.ContentType.Standard, 0, "ABCD", "a c:10 t:x", "Ax|BCD", 1)] // a press drops it
+    [InlineData(InputField.ContentType.Standard, 0, "", "a t:x", "x|", 1)]
+    [InlineData(InputField.ContentType.Standard, 4, "abcd", "a t:wxyz", "wxyz|", 1)] // the limit counts what stays
+    [InlineData(InputField.ContentType.Alphanumeric, 0, "ab", "a t:-", "[ab]|", 0)] // refused: the selection stays
+    [InlineData(InputField.ContentType.Standard, 0, "a\U0001F600b", "a B t:q", "q|", 2)]
+    public void Ctrl_A_selects_the_whole_text_and_the_next_key_replaces_or_drops_it(InputField.ContentType type, int limit, string start, string script, string expected, int changes)
+    {
+        using var f = new Fixture(text: start);
+        f.Field.contentType = type;
+        f.Field.characterLimit = limit;
+        f.Field.ActivateInputField();
+        f.Host.Step();
+
+        f.Run(script);
+
+        Assert.Equal(expected, f.WithCaret);
+        Assert.Equal(changes, f.Changes.Count);
+    }
+
+    [Fact]
+    public void The_selection_is_drawn_behind_the_text_and_goes_with_the_focus()
+    {
+        using var f = new Fixture(text: "ABCD");
+        f.Field.ActivateInputField();
+        f.Host.Step();
+        Assert.Null(f.Selection());
+
+        f.Run("a");
+        var (band, behind) = f.Selection() ?? throw new Xunit.Sdk.XunitException("no selection drawn after Ctrl+A");
+        Assert.True(behind, "the selection is drawn over the text");
+        Assert.Equal(Left + 20, band.position.X, 0.5f); // over the four characters, 10 units each
+        Assert.Equal(40, band.size.X, 0.5f);
+        Assert.Equal(f.Field.selectionColor, band.color);
+        Assert.Null(f.Caret()); // the band stands for it
+
+        f.Tap(Key.Enter);
+        Assert.False(f.Field.hasSelectedText);
+        Assert.Null(f.Selection());
+        f.Field.ActivateInputField(); // focus again: caret at the end, nothing selected
+        f.Host.Step();
+        Assert.Equal("ABCD|", f.WithCaret);
+
+        f.Run("a");
+        f.Field.text = "NEW"; // set from code
+        f.Host.Step();
+        Assert.Equal("NEW|", f.WithCaret);
+
+        f.Field.readOnly = true;
+        f.Run("a B t:x");
+        Assert.Equal("[NEW]|", f.WithCaret);
     }
 
     [Theory]

@@ -8,9 +8,11 @@ namespace Velkorn.Engine.UI;
 /// While focused it takes the typed text (<see cref="Input.inputString"/>) at the caret; Left,
 /// Right, Home and End move the caret; Backspace and Delete remove the character before or after
 /// it; Ctrl+V pastes the clipboard's text without its line breaks; Enter submits and drops the
-/// focus. Held keys repeat as the backend repeats them. Its label shows the part of the text that
-/// fits around the caret (plain, no markup) and the placeholder shows while it is empty. The caret
-/// blinks while the field is focused and shows steady again after every key.
+/// focus. Ctrl+A selects the whole text, drawn as a highlight behind it: typing, Backspace, Delete
+/// and Ctrl+V then replace or remove it, and Left, Right, Home, End or a press drop it. Held keys
+/// repeat as the backend repeats them. Its label shows the part of the text that fits around the
+/// caret (plain, no markup) and the placeholder shows while it is empty. The caret blinks while
+/// the field is focused and nothing is selected, and shows steady again after every key.
 /// </summary>
 public sealed class InputField : Selectable
 {
@@ -51,6 +53,10 @@ public sealed class InputField : Selectable
     private MeasureKey _measured;
     private string _stars = "";
     private InputCaret? _caretGraphic;
+    private InputSelection? _selectionGraphic;
+    // The selected part: [_selStart, _selEnd), empty when equal.
+    private int _selStart;
+    private int _selEnd;
 
     public Text? textComponent;
     public Graphic? placeholder;
@@ -58,6 +64,8 @@ public sealed class InputField : Selectable
     public int characterLimit;
     public ContentType contentType = ContentType.Standard;
     public bool readOnly;
+    /// <summary>The highlight behind selected text.</summary>
+    public Color selectionColor = new(0.55f, 0.72f, 1f, 0.6f);
     public UiEvent<string> onValueChanged { get; } = new();
     public UiEvent<string> onEndEdit { get; } = new();
     public UiEvent<string> onSubmit { get; } = new();
@@ -84,16 +92,32 @@ public sealed class InputField : Selectable
         }
     }
 
-    /// <summary>The caret is drawn now: focused, and in the shown half of its blink.</summary>
+    /// <summary>The caret is drawn now: focused, nothing selected, and in the shown half of its blink.</summary>
     public bool isCaretShown
     {
         get
         {
-            if (!isFocused || !IsInteractable()) return false;
+            if (!isFocused || !IsInteractable() || hasSelectedText) return false;
             var since = Time.unscaledTime - _blinkFrom;
             return since < 0 || since % (2 * CaretBlinkSeconds) < CaretBlinkSeconds;
         }
     }
+
+    /// <summary>The selected part of the text (start == end: nothing selected).</summary>
+    public (int start, int end) selection => (_selStart, _selEnd);
+
+    public bool hasSelectedText => _selEnd > _selStart;
+
+    /// <summary>Selects the whole text, the caret at its end.</summary>
+    public void SelectAll()
+    {
+        _selStart = 0;
+        _selEnd = _caret = _text.Length;
+        ResetBlink();
+        Show();
+    }
+
+    private void ClearSelection() => _selStart = _selEnd = 0;
 
     /// <summary>The first and past-the-last character the label shows.</summary>
     public (int start, int end) shownRange => (_drawStart, _drawEnd);
@@ -111,6 +135,7 @@ public sealed class InputField : Selectable
         if (!IsInteractable()) return;
         _focused = true;
         _caret = _text.Length;
+        ClearSelection();
         ResetBlink();
         Show();
     }
@@ -118,6 +143,7 @@ public sealed class InputField : Selectable
     public override void OnDeselect(PointerEventData? eventData)
     {
         base.OnDeselect(eventData);
+        ClearSelection();
         if (!_focused) return;
         _focused = false;
         onEndEdit.Invoke(_text);
@@ -130,6 +156,7 @@ public sealed class InputField : Selectable
         var label = textComponent!.rectTransform;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(label, eventData.position, eventData.pressEventCamera, out var local)) return;
         Show();
+        ClearSelection();
         _caret = NearestBoundary(local.X - label.rect.xMin, label.rect.width);
         ResetBlink();
         Show();
@@ -153,12 +180,15 @@ public sealed class InputField : Selectable
     {
         if (Alive(_caretGraphic)) GameObject.Destroy(_caretGraphic);
         _caretGraphic = null;
+        if (Alive(_selectionGraphic)) GameObject.Destroy(_selectionGraphic);
+        _selectionGraphic = null;
     }
 
     private void SetText(string? value, bool notify)
     {
         var next = Insert("", 0, value ?? "", out var end);
         if (next == _text) return;
+        ClearSelection();
         _text = next;
         _caret = end;
         Show();
@@ -229,18 +259,25 @@ public sealed class InputField : Selectable
     {
         if (!isFocused || !IsInteractable()) return;
         var keyed = false;
+        var control = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
+        if (control && Input.GetKeyDown(Key.A))
+        {
+            keyed = true;
+            SelectAll();
+        }
         if (!readOnly)
         {
             var typed = Input.inputString;
             if (typed.Length > 0)
             {
                 keyed = true;
-                Edit(Insert(_text, _caret, typed, out var end), end);
+                Replace(typed);
             }
             if (Input.GetKeyRepeat(Key.Backspace))
             {
                 keyed = true;
-                if (_caret > 0)
+                if (hasSelectedText) RemoveSelection();
+                else if (_caret > 0)
                 {
                     var from = Previous(_caret);
                     Edit(_text.Remove(from, _caret - from), from);
@@ -249,16 +286,18 @@ public sealed class InputField : Selectable
             if (Input.GetKeyRepeat(Key.Delete))
             {
                 keyed = true;
-                if (_caret < _text.Length) Edit(_text.Remove(_caret, Following(_caret) - _caret), _caret);
+                if (hasSelectedText) RemoveSelection();
+                else if (_caret < _text.Length) Edit(_text.Remove(_caret, Following(_caret) - _caret), _caret);
             }
-            if (Input.GetKeyRepeat(Key.V) && (Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl)))
+            if (Input.GetKeyRepeat(Key.V) && control)
             {
                 keyed = true;
                 Paste();
             }
         }
-        if (Input.GetKeyRepeat(Key.Left)) keyed |= MoveCaret(Previous(_caret));
-        if (Input.GetKeyRepeat(Key.Right)) keyed |= MoveCaret(Following(_caret));
+        // With a selection, Left and Right land on its ends, as desktop text boxes do.
+        if (Input.GetKeyRepeat(Key.Left)) keyed |= MoveCaret(hasSelectedText ? _selStart : Previous(_caret));
+        if (Input.GetKeyRepeat(Key.Right)) keyed |= MoveCaret(hasSelectedText ? _selEnd : Following(_caret));
         if (Input.GetKeyDown(Key.Home)) keyed |= MoveCaret(0);
         if (Input.GetKeyDown(Key.End)) keyed |= MoveCaret(_text.Length);
         if (keyed) ResetBlink();
@@ -271,6 +310,7 @@ public sealed class InputField : Selectable
 
     private bool MoveCaret(int to)
     {
+        ClearSelection();
         _caret = to;
         Show();
         return true;
@@ -284,7 +324,25 @@ public sealed class InputField : Selectable
         var oneLine = new StringBuilder(pasted.Length);
         foreach (var ch in pasted)
             if (ch is not ('\r' or '\n' or '\u2028' or '\u2029')) oneLine.Append(ch);
-        Edit(Insert(_text, _caret, oneLine.ToString(), out var end), end);
+        Replace(oneLine.ToString());
+    }
+
+    /// <summary>Puts typed or pasted text in at the caret, or in place of the selection.</summary>
+    private void Replace(string typed)
+    {
+        var (from, to) = hasSelectedText ? (_selStart, _selEnd) : (_caret, _caret);
+        var next = Insert(_text.Remove(from, to - from), from, typed, out var end);
+        // Nothing of it accepted (a letter in a number field): the selection stays as it was.
+        if (hasSelectedText && end == from) return;
+        ClearSelection();
+        Edit(next, end);
+    }
+
+    private void RemoveSelection()
+    {
+        var (from, to) = (_selStart, _selEnd);
+        ClearSelection();
+        Edit(_text.Remove(from, to - from), from);
     }
 
     private void ResetBlink() => _blinkFrom = Time.unscaledTime;
@@ -323,6 +381,7 @@ public sealed class InputField : Selectable
         var label = textComponent!;
         label.richText = false;
         EnsureCaretGraphic(label);
+        if (!Alive(_selectionGraphic)) _selectionGraphic = gameObject.AddComponent(new InputSelection { field = this, raycastTarget = false });
         var source = Source();
         Measure(source, label);
         FitWindow(label.rectTransform.rect.width);
@@ -423,6 +482,10 @@ public sealed class InputField : Selectable
         _caretGraphic = label.gameObject.AddComponent(new InputCaret { field = this, raycastTarget = false });
     }
 
+    /// <summary>The selected part as the label shows it: its x range from the label's left edge (empty when none is shown).</summary>
+    internal (float from, float to) SelectionX(float width) =>
+        hasSelectedText ? (BoundaryX(_selStart, width), BoundaryX(_selEnd, width)) : (0f, 0f);
+
     private readonly record struct MeasureKey(string? text, float fontSize, FontStyle style, float characterSpacing, int metrics);
 }
 
@@ -464,6 +527,49 @@ internal sealed class InputCaret : Graphic
             sprite = Bar,
             position = position,
             size = size,
+            pivot = new Vector2(0.5f, 0.5f),
+            color = c,
+            fill = 1f,
+            clip = Clip(space, node),
+        });
+    }
+}
+
+/// <summary>
+/// The highlight of an <see cref="InputField"/>'s selection, a band a line tall over the selected
+/// characters. It sits on the field's own object, so it draws after the field's background and
+/// before the label, which is a child.
+/// </summary>
+internal sealed class InputSelection : Graphic
+{
+    internal static readonly Sprite Band = new("UI/Selection", Vector2.One, SpriteShape.Rect, Color.White);
+
+    public InputField? field;
+
+    internal override void Emit(DrawList list, in CanvasSpace space, in UiNode node)
+    {
+        var f = field;
+        if (!Alive(f) || !f!.isFocused || !f.hasSelectedText || !Alive(f.textComponent)) return;
+        color = f.selectionColor;
+        var c = DrawColor(node.alpha);
+        if (c.a <= 0f) return;
+        var label = f.textComponent!;
+        var frame = UiFrame.Of(label.transform);
+        var r = frame.rect;
+        var (from, to) = f.SelectionX(r.width);
+        if (to <= from) return;
+        var lineHeight = label.fontSize * TextMetrics.LineHeight * label.lineSpacing;
+        var top = r.yMax - (r.height - lineHeight) * AnchorMath.Vertical(label.alignment);
+        var a = frame.ToVisual(new Vector2(r.xMin + from, top - lineHeight));
+        var b = frame.ToVisual(new Vector2(r.xMin + to, top));
+        var band = Rect.MinMaxRect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+        list.Add(new DrawCommand
+        {
+            kind = DrawKind.Sprite,
+            screenSpace = !space.world,
+            sprite = Band,
+            position = space.ToOutput(band.center),
+            size = space.OutputSize(band.size),
             pivot = new Vector2(0.5f, 0.5f),
             color = c,
             fill = 1f,
