@@ -77,6 +77,8 @@ public sealed class GiftCodeViewTests : OnlineTest
         Assert.Equal(new Vector2(760, 430), RectTransform.Of(panel.gameObject).sizeDelta);
         Assert.Equal("Enter gift code", ((Text)View.inputField!.placeholder!).text);
         Assert.True(View.inputField.isFocused, "the input is not focused");
+        Host.Step();
+        FieldLook.AssertEmptyCaretAtStart(View.inputField, "gift-code field");
 
         GiftCodeRewardView.Open([new GiftCodeRewardItem(2, 1)]);
         var rewards = GiftCodeRewardView.instance!.GetComponent<Canvas>()!;

@@ -1,4 +1,5 @@
 using Velkorn.Engine.Hosting;
+using Velkorn.Online.Tests.Support;
 
 namespace Velkorn.Online.Tests.Login;
 
@@ -88,5 +89,14 @@ public sealed class LoginGatewayTransferTests : IDisposable
         host.Step();
         Assert.True(view.IsTransferPopupOpen, "Esc cancelled while the code was being linked");
         Assert.Equal(["7kq2"], codes);
+    }
+
+    [Fact]
+    public void The_empty_field_shows_its_caret_where_typing_starts_not_inside_the_placeholder()
+    {
+        view.SetTransfer(codes.Add);
+        view.OnClickTransferLink();
+        host.Step();
+        FieldLook.AssertEmptyCaretAtStart(view.transferInput!, "transfer field");
     }
 }

@@ -166,8 +166,8 @@ internal static class LoginGatewayView
 
         var field = Node(card.transform, "CodeInput", new Vector2(0.5f, 0.5f), new Vector2(0, -8), new Vector2(420, 60));
         field.gameObject.AddComponent(new Image { sprite = Rounded, color = PageColor });
-        var text = Stretched(Label(field.transform, "Text", Vector2.Zero, Vector2.Zero, 28, FontStyle.Bold, LoginGateway.InkColor));
-        var hint = Stretched(Label(field.transform, "Placeholder", Vector2.Zero, Vector2.Zero, 28, FontStyle.Normal, LoginGateway.LinkDisabledColor));
+        var text = FieldLabel(Label(field.transform, "Text", Vector2.Zero, Vector2.Zero, 28, FontStyle.Bold, LoginGateway.InkColor));
+        var hint = FieldLabel(Label(field.transform, "Placeholder", Vector2.Zero, Vector2.Zero, 28, FontStyle.Normal, LoginGateway.LinkDisabledColor));
         hint.text = VelkornText.TransferPlaceholder;
         field.gameObject.AddComponent(new InputField { textComponent = text, placeholder = hint, characterLimit = 32 });
 
@@ -217,6 +217,18 @@ internal static class LoginGatewayView
             enableWordWrapping = false,
             raycastTarget = false,
         });
+    }
+
+    /// <summary>
+    /// A code field's text or placeholder: from the left, inset, so the empty field's caret stands
+    /// where the first character goes and where the placeholder begins, not in its middle.
+    /// </summary>
+    private static Text FieldLabel(Text label)
+    {
+        Stretched(label).alignment = TextAnchor.MiddleLeft;
+        label.rectTransform.offsetMin = new Vector2(20, 0);
+        label.rectTransform.offsetMax = new Vector2(-20, 0);
+        return label;
     }
 
     private static Text Stretched(Text label)
