@@ -242,7 +242,9 @@ public sealed class OrderRecoveryService
                 ServiceResult<RechargeRecoverResponseData>? answer = null;
                 api!.RecoverRechargeOrder(runner, new RechargeRecoverRequest
                 {
-                    product_id = definition.ProductId,
+                    // The id it was bought as: the store and the server know the token by it, even
+                    // when the catalog has since given its slot a new id.
+                    product_id = string.IsNullOrEmpty(pending.productId) ? definition.ProductId : pending.productId,
                     purchase_token = pending.purchaseToken,
                     order_id = pending.orderId,
                     client_trace_id = string.IsNullOrEmpty(pending.clientTraceId) ? NewTraceId() : pending.clientTraceId,
