@@ -45,4 +45,38 @@ public sealed class OrderRecoveryTests : OnlineTest
         Assert.Equal(40, Prefs.GetInt(KeySave.Gem));
         Assert.Empty(service.PendingPurchases);
     }
+
+    [Theory]
+    [InlineData("""{"verified":true}""", true)]
+    [InlineData("""{"verified":true,"status":null}""", true)]
+    [InlineData("""{"verified":true,"status":""}""", true)]
+    [InlineData("""{"verified":true,"status":"PAID"}""", true)]
+    [InlineData("""{"verified":true,"status":"Delivered"}""", true)]
+    [InlineData("""{"verified":true,"status":"success"}""", true)]
+    [InlineData("""{"verified":true,"status":"verified"}""", true)]
+    [InlineData("""{"verified":true,"status":"pending"}""", false)]
+    [InlineData("""{"verified":true,"status":"created"}""", false)]
+    [InlineData("""{"verified":false,"status":"completed"}""", false)]
+    [InlineData("""{"status":"completed"}""", false)]
+    public void Only_a_verified_answer_with_a_completed_status_grants_the_rest_is_retried(string data, bool granted)
+    {
+        var product = new RechargeProductDefinition { Key = "diamond_pack_2", ProductId = "com.velkornn.gp499", SlotId = 2, Enabled = true };
+        var store = new CachedOrderStore();
+        store.pendingPurchases.Add(new CachedPendingPurchase { productId = product.ProductId, slotId = 2, purchaseToken = "t-2", orderId = "GPA.2" });
+        Prefs.SetString(OrderRecoveryService.StoreKey, JsonConvert.SerializeObject(store));
+        Transport.Answer(200, """{"code":0,"data":""" + data + "}");
+        var service = Recovery(product);
+
+        Recover(service);
+
+        Assert.Equal(granted ? 220 : 0, Prefs.GetInt(KeySave.Gem));
+        if (granted)
+        {
+            Assert.Empty(service.PendingPurchases);
+            Assert.Contains("Purchase restored. Diamond +220", Shown.Messages(Host));
+            return;
+        }
+        var kept = Assert.Single(new OrderRecoveryService(null, null, null, null, null, () => []).PendingPurchases);
+        Assert.Equal((true, 1, Now), (kept.recoverTried, kept.retryCount, DateTimeOffset.FromUnixTimeSeconds(kept.updatedAt).UtcDateTime));
+    }
 }
