@@ -79,4 +79,25 @@ public sealed class OrderRecoveryTests : OnlineTest
         var kept = Assert.Single(new OrderRecoveryService(null, null, null, null, null, () => []).PendingPurchases);
         Assert.Equal((true, 1, Now), (kept.recoverTried, kept.retryCount, DateTimeOffset.FromUnixTimeSeconds(kept.updatedAt).UtcDateTime));
     }
+
+    [Fact]
+    public void A_confirmed_purchase_that_grants_nothing_stays_pending_untouched()
+    {
+        // No number in its reward key and no price slot: no diamonds of its own, and the server adds none.
+        var product = new RechargeProductDefinition { Key = "odd", ProductId = "com.velkornn.odd", SlotId = 9, RewardKey = "pack", Enabled = true };
+        var store = new CachedOrderStore();
+        store.pendingPurchases.Add(new CachedPendingPurchase { productId = product.ProductId, slotId = 9, purchaseToken = "t-9", orderId = "GPA.9", retryCount = 2 });
+        Prefs.SetString(OrderRecoveryService.StoreKey, JsonConvert.SerializeObject(store));
+        Transport.Answer(200, """{"code":0,"data":{"verified":true,"status":"completed","reward":{"rewards":{"gold":0}}}}""");
+        var service = Recovery(product);
+
+        Recover(service);
+
+        var reloaded = new OrderRecoveryService(null, null, null, null, null, () => []);
+        var kept = Assert.Single(reloaded.PendingPurchases);
+        Assert.Equal(("t-9", 2, false), (kept.purchaseToken, kept.retryCount, kept.recoverTried));
+        Assert.False(reloaded.WasGranted("t-9"));
+        Assert.Equal((0, 0), (Prefs.GetInt(KeySave.Gem), Prefs.GetInt(KeySave.Gold)));
+        Assert.DoesNotContain(Shown.Messages(Host), m => m.StartsWith(OrderRecoveryService.RestoredPrefix, StringComparison.Ordinal));
+    }
 }
