@@ -108,28 +108,17 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
-    public void A_run_after_clear_cache_is_a_new_player()
+    public void C_on_the_loading_scene_starts_a_new_player_in_the_same_run()
     {
-        string first;
-        using (var run = new ProgramRun(Data))
-        {
-            SignInThroughConsent(run);
-            first = JwtSession.Load().UserId;
-        }
+        using var run = new ProgramRun(Data);
+        SignInThroughConsent(run);
+        var first = JwtSession.Load().UserId;
+        SceneManager.LoadSceneNow(LoadingScene.Name); // the start-up runs again, signing in silently
         DevFlags.Enabled = true;
-        using (var run = new ProgramRun(Data))
-        {
-            run.StepUntil("the tutorial opens", () => InScene(Loading.TutorialScene));
-            SceneManager.LoadSceneNow(LoadingScene.Name);
-            run.Host.TapKey(Key.C);
-            Assert.False(Prefs.HasKey(InstallationIdentity.SecretKey));
-        }
+        run.Host.TapKey(Key.C);
         DevFlags.Enabled = false;
-        using (var run = new ProgramRun(Data))
-        {
-            SignInThroughConsent(run);
-            Assert.NotEqual(first, JwtSession.Load().UserId);
-        }
+        SignInThroughConsent(run);
+        Assert.NotEqual(first, JwtSession.Load().UserId);
     }
 
     [Fact]

@@ -110,14 +110,10 @@ public class MenuControl : Behaviour
 
     public override void Update()
     {
-        // Developer keys (--dev only): C wipes the saved data, L reloads the scene.
+        // Developer keys (--dev only): C wipes the saved data (a new player starts), L reloads the scene.
         // A letter typed into a text field (a gift or transfer code) is not a key of theirs.
         if (!DevFlags.Enabled || EventSystem.TextFieldFocused) return;
-        if (Input.GetKeyDown(Key.C))
-        {
-            Prefs.DeleteAll();
-            Prefs.Save();
-        }
+        if (Input.GetKeyDown(Key.C)) DeleteEverything();
         if (Input.GetKeyDown(Key.L)) SceneManager.LoadScene(SceneManager.activeSceneName);
     }
 
@@ -438,7 +434,7 @@ public class MenuControl : Behaviour
         panelClearCache.SetActive(true);
     }
 
-    /// <summary>The confirmation's yes: every stored value (and the installation's sign-in) goes; the menu opens afresh.</summary>
+    /// <summary>The confirmation's yes: every stored value (and the installation's sign-in) goes; the game starts as a new player.</summary>
     public void ConfirmClearCache()
     {
         panelClearCache?.SetActive(false);
@@ -451,14 +447,7 @@ public class MenuControl : Behaviour
         panelClearCache?.SetActive(false);
     }
 
-    private static void DeleteEverything()
-    {
-        Prefs.DeleteAll();
-        Prefs.Save();
-        Debug.Log("MenuControl: every stored value was deleted");
-        // Nothing on screen may write the old values back: the menu starts again from defaults.
-        SceneManager.LoadSceneAsync(SceneManager.activeSceneName);
-    }
+    private static void DeleteEverything() => FreshStart.Begin("MenuControl");
 
     // ---- helpers ----
 

@@ -302,11 +302,13 @@ public class MenuControlTests
 
         f.Click(MenuFixture.Named<Button>("BtClearCache"));
         f.Click(MenuFixture.Named<Button>("BtConfirm"));
-        f.Host.Step("the menu opens again", () => MenuControl.Current != null && !ReferenceEquals(menu, MenuControl.Current), 120);
-        Assert.Equal(0, Prefs.GetInt(KeySave.Gold));
-        Assert.False(ProtectedStore.HasKey("device_identity")); // the next start is a new player
-        Assert.Equal("0", MenuControl.Current!.txtGold!.text);
-        Assert.NotSame(menu, MenuControl.Current); // the menu opened again from defaults
+        Assert.False(Prefs.HasKey(KeySave.Gold)); // wiped at once, not only once the next scene is up
+        // The old menu runs on until the load activates; what it writes back from memory meanwhile goes too.
+        menu.CHangeGold(7);
+        f.Host.Step("the game starts again at the loading scene", () => SceneManager.activeSceneName == LoadingScene.Name, 120);
+        Assert.False(Prefs.HasKey(KeySave.Gold));
+        Assert.False(ProtectedStore.HasKey("device_identity")); // the start is a new player's
+        Assert.Null(MenuControl.Current);
     }
 
     [Fact]

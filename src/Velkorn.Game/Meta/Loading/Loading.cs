@@ -66,13 +66,8 @@ public sealed class Loading : Behaviour
         StartCoroutine(SceneLoad.LoadAsync(sceneName, MathF.Max(0f, minLoadingTime - shown)));
     }
 
-    /// <summary>Deletes every stored value: the next start is a new player.</summary>
-    public void ClearCache()
-    {
-        Prefs.DeleteAll();
-        Prefs.Save();
-        Debug.Log("Loading: every stored value was deleted");
-    }
+    /// <summary>Deletes every stored value and starts again here as a new player.</summary>
+    public void ClearCache() => FreshStart.Begin("Loading");
 
     private void ShowRetry(string message)
     {

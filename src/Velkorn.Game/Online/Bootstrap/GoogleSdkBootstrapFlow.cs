@@ -85,6 +85,38 @@ public sealed partial class GoogleSdkBootstrapFlow : Behaviour
         if (instance == this) instance = null;
     }
 
+    /// <summary>
+    /// Every stored value is about to go: the signed-in account is forgotten. Its session, cloud
+    /// save and orders held in memory go with this flow, so the wiped progress is never sent as
+    /// that account's and no old order is written back; the platform account is signed out, so the
+    /// next start asks who plays instead of signing the same account in silently. The next
+    /// <see cref="StartBootstrap"/> builds a new flow from the wiped store.
+    /// </summary>
+    public void ForgetPlayer()
+    {
+        // Stopping runs the routines' finally blocks: sign-in, cloud save, purchase and recovery end here.
+        StopAllCoroutines();
+        bootstrapRoutine = null;
+        loginRoutine = null;
+        isBootstrapRunning = false;
+        IsBootstrapCompleted = false;
+        jwtSession?.Clear();
+        cloudSaveService = null;
+        orderRecoveryService = null;
+        giftCodeRedeemService = null;
+        startupAdapter = null;
+        loginProvider?.SignOut(this, r =>
+        {
+            if (r is { Success: false }) Debug.LogWarning("GoogleSdkBootstrapFlow: sign-out failed: " + r.ErrorMessage);
+        });
+        PaymentWaitingOverlay.Hide();
+        OnlineLoadingOverlay.Hide();
+        if (Alive(GiftCodeView.instance)) GiftCodeView.instance!.Close();
+        if (instance == this) instance = null;
+        GameObject.Destroy(gameObject);
+        Debug.Log("GoogleSdkBootstrapFlow: the signed-in player was forgotten");
+    }
+
     // ---- building ----
 
     internal void InitializeServices()

@@ -30,6 +30,17 @@ public static class GoogleSdkRuntime
 
     public static void Register(GoogleSdkBootstrapFlow flow) => BootstrapFlow = flow;
 
+    /// <summary>
+    /// Before every stored value is deleted: the online services drop the signed-in player and
+    /// everything they hold for it. Until the next <see cref="StartBootstrap"/> they act as with no flow.
+    /// </summary>
+    public static void ForgetPlayer()
+    {
+        var flow = LiveFlow;
+        BootstrapFlow = null;
+        flow?.ForgetPlayer();
+    }
+
     public static void StartPurchase(string productId)
     {
         if (LiveFlow is not { } flow)
