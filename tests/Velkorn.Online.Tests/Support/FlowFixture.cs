@@ -31,7 +31,13 @@ public sealed class ScriptedLoginProvider : ILoginProvider
         callback?.Invoke(Interactive());
     }
 
-    public void SignOut(Behaviour? runner, Action<PlatformSignOutResult>? callback) => callback?.Invoke(new PlatformSignOutResult { Success = true });
+    public int SignOuts { get; private set; }
+
+    public void SignOut(Behaviour? runner, Action<PlatformSignOutResult>? callback)
+    {
+        SignOuts++;
+        callback?.Invoke(new PlatformSignOutResult { Success = true });
+    }
 }
 
 /// <summary>A store that answers from a script at once: paid by default, and listing what it holds.</summary>
