@@ -51,19 +51,19 @@ public sealed class ForgetPlayerTests
         GoogleSdkRuntime.ForgetPlayer();
         Prefs.DeleteAll();
         Assert.False(GoogleSdkRuntime.CanUseOnlineFeatures);
-        Assert.Null(GoogleSdkRuntime.BootstrapFlow);
+        Assert.False(GoogleSdkRuntime.IsBootstrapCompleted);
         Assert.Equal(1, f.Provider.SignOuts);
         GoogleSdkRuntime.StartPurchase("com.velkornn.gp99");
         f.Host.RunSeconds(3f);
-        Assert.False(Engine.EngineObject.Alive(old));
         Assert.Equal(saves, Requests(f, "/gamedata/save"));
         Assert.Equal(1, Requests(f, "/recharge/create")); // the second purchase was refused, not started
         Assert.Empty(Prefs.Snapshot()); // nothing of the old player was written back
 
         SignInThroughConsent(f, NewDevice());
-        var fresh = GoogleSdkRuntime.BootstrapFlow!;
-        Assert.NotSame(old, fresh);
-        Assert.NotEqual(oldUser, fresh.Session!.UserId);
-        Assert.Empty(fresh.OrderRecovery!.PendingPurchases);
+        // The one flow of the run, with every service built anew.
+        var flow = GoogleSdkRuntime.BootstrapFlow!;
+        Assert.Same(old, flow);
+        Assert.NotEqual(oldUser, flow.Session!.UserId);
+        Assert.Empty(flow.OrderRecovery!.PendingPurchases);
     }
 }

@@ -87,14 +87,16 @@ public sealed partial class GoogleSdkBootstrapFlow : Behaviour
 
     /// <summary>
     /// Every stored value is about to go: the signed-in account is forgotten. Its session, cloud
-    /// save and orders held in memory go with this flow, so the wiped progress is never sent as
-    /// that account's and no old order is written back; the platform account is signed out, so the
-    /// next start asks who plays instead of signing the same account in silently. The next
-    /// <see cref="StartBootstrap"/> builds a new flow from the wiped store.
+    /// save and the orders held in memory are dropped, and every routine of this flow stops (sign-in,
+    /// cloud save, purchase, recovery, requests in flight), so the wiped progress is never sent as
+    /// that account's and no old order is written back. The platform account is signed out, so the
+    /// next start asks who plays instead of signing the same account in silently. Until the next
+    /// <see cref="StartBootstrap"/>, which builds every service anew, the facade refuses as before
+    /// any sign-in.
     /// </summary>
     public void ForgetPlayer()
     {
-        // Stopping runs the routines' finally blocks: sign-in, cloud save, purchase and recovery end here.
+        // Stopping runs the routines' finally blocks, which only report to the routines stopped with them.
         StopAllCoroutines();
         bootstrapRoutine = null;
         loginRoutine = null;
@@ -104,6 +106,7 @@ public sealed partial class GoogleSdkBootstrapFlow : Behaviour
         cloudSaveService = null;
         orderRecoveryService = null;
         giftCodeRedeemService = null;
+        loginGateway = null;
         startupAdapter = null;
         loginProvider?.SignOut(this, r =>
         {
@@ -112,8 +115,6 @@ public sealed partial class GoogleSdkBootstrapFlow : Behaviour
         PaymentWaitingOverlay.Hide();
         OnlineLoadingOverlay.Hide();
         if (Alive(GiftCodeView.instance)) GiftCodeView.instance!.Close();
-        if (instance == this) instance = null;
-        GameObject.Destroy(gameObject);
         Debug.Log("GoogleSdkBootstrapFlow: the signed-in player was forgotten");
     }
 

@@ -32,14 +32,9 @@ public static class GoogleSdkRuntime
 
     /// <summary>
     /// Before every stored value is deleted: the online services drop the signed-in player and
-    /// everything they hold for it. Until the next <see cref="StartBootstrap"/> they act as with no flow.
+    /// everything they hold for it. Until the next <see cref="StartBootstrap"/> they act as before a sign-in.
     /// </summary>
-    public static void ForgetPlayer()
-    {
-        var flow = LiveFlow;
-        BootstrapFlow = null;
-        flow?.ForgetPlayer();
-    }
+    public static void ForgetPlayer() => LiveFlow?.ForgetPlayer();
 
     public static void StartPurchase(string productId)
     {
