@@ -21,6 +21,9 @@ public static class SceneManager
     /// <summary>Raised after a scene has been built and woken, with its name.</summary>
     public static event Action<string>? sceneLoaded;
 
+    /// <summary>Raised when the old scene's objects are gone and before the new one is built, with its name.</summary>
+    public static event Action<string>? sceneBuilding;
+
     public static IEnumerable<string> RegisteredScenes => Builders.Keys;
 
     public static void Register(string name, Action build)
@@ -58,6 +61,7 @@ public static class SceneManager
         Builders.Clear();
         StartupHooks.Clear();
         sceneLoaded = null;
+        sceneBuilding = null;
         _pending = null;
         _pendingName = null;
         _firstLoaded = false;
@@ -97,6 +101,14 @@ public static class SceneManager
         Prefs.WaitForWrites();
         World.DestroySceneObjects();
         activeSceneName = name;
+        try
+        {
+            sceneBuilding?.Invoke(name);
+        }
+        catch (Exception e)
+        {
+            World.ReportException(e);
+        }
         World.BeginBuild();
         try
         {

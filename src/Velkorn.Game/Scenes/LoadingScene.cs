@@ -23,7 +23,6 @@ public static class LoadingScene
 
     public static Loading Build()
     {
-        FreshStart.FinishBeforeLoading();
         new GameObject("Main Camera").AddComponent(new Camera { orthographicSize = 5f, backgroundColor = new Color(0.09f, 0.1f, 0.14f) });
         SoundControl.Create();
 

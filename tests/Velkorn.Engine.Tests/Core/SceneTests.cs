@@ -19,6 +19,7 @@ public class SceneTests
         });
         var loaded = new List<string>();
         SceneManager.sceneLoaded += loaded.Add;
+        SceneManager.sceneBuilding += name => log.Add("building " + name);
         SceneManager.LoadSceneNow("old");
         var keeper = new GameObject("keeper");
         GameObject.DontDestroyOnLoad(keeper);
@@ -36,7 +37,7 @@ public class SceneTests
         Assert.True(op.isDone);
         Assert.Equal(1f, op.progress);
         var order = log.Where(l => !l.EndsWith("Update") && !l.EndsWith("Start")).ToList();
-        Assert.Equal(new[] { "old.OnDisable", "old.OnDestroy", "build new", "new.Awake", "new.OnEnable" }, order);
+        Assert.Equal(new[] { "old.OnDisable", "old.OnDestroy", "building new", "build new", "new.Awake", "new.OnEnable" }, order);
         Assert.Equal(new[] { "old", "new" }, loaded);
         Assert.Equal("new", SceneManager.activeSceneName);
         Assert.True(keeper.IsAlive);

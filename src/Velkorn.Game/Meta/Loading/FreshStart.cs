@@ -10,8 +10,6 @@ namespace Velkorn;
 /// </summary>
 public static class FreshStart
 {
-    private static bool wipeOnLoad;
-
     /// <summary>Wipes the store and starts again from the loading scene; <paramref name="by"/> names the caller in the log.</summary>
     public static void Begin(string by)
     {
@@ -19,18 +17,16 @@ public static class FreshStart
         GoogleSdkRuntime.ForgetPlayer();
         Wipe();
         Debug.Log(by + ": every stored value was deleted; starting as a new player");
-        wipeOnLoad = true;
+        // The old scene runs on until the load activates, and may write back what it holds in
+        // memory meanwhile (a click, the wheel's refill timer): once it is gone, that goes too.
+        SceneManager.sceneBuilding -= WipeOnce;
+        SceneManager.sceneBuilding += WipeOnce;
         SceneManager.LoadSceneAsync(LoadingScene.Name);
     }
 
-    /// <summary>
-    /// Called as the loading scene is built. The old scene ran on until then, and whatever it
-    /// wrote back from memory meanwhile (a mirror of the gold, a timer) goes too.
-    /// </summary>
-    internal static void FinishBeforeLoading()
+    private static void WipeOnce(string scene)
     {
-        if (!wipeOnLoad) return;
-        wipeOnLoad = false;
+        SceneManager.sceneBuilding -= WipeOnce;
         Wipe();
     }
 
