@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Velkorn.Desktop;
 using Velkorn.EndToEnd.Tests.Support;
 using static Velkorn.EndToEnd.Tests.Support.Scenes;
@@ -73,16 +72,9 @@ public sealed class CloudSaveRunTests : IDisposable
     [Fact]
     public async Task A_fresh_installation_of_the_same_player_finds_the_progress_after_its_start_up()
     {
-        var secret = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
-        await using var server = await ServerHost.StartAsync(DesktopOnline.EmbeddedSettings(Path.Combine(folder.Root, "server"), secret));
-        string Folder(string name)
-        {
-            var path = Path.Combine(folder.Root, name);
-            Directory.CreateDirectory(path);
-            File.WriteAllText(Path.Combine(path, DesktopOnline.ConfigFileName),
-                $$"""{"gameServerBaseUrl":"{{server.BaseUrl}}","appId":"{{DesktopOnline.EmbeddedAppId}}","appSecret":"{{secret}}","timeoutSeconds":10}""");
-            return path;
-        }
+        var (server, secret) = await SharedServer.StartAsync(Path.Combine(folder.Root, "server"));
+        await using var _ = server;
+        string Folder(string name) => SharedServer.Name(Path.Combine(folder.Root, name), server.BaseUrl, secret, timeoutSeconds: 10);
 
         string identity, soldiers, userId;
         using (var run = new ProgramRun(Folder("first")))

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Velkorn.Desktop;
 using Velkorn.EndToEnd.Tests.Support;
 using static Velkorn.EndToEnd.Tests.Support.Scenes;
@@ -40,16 +39,9 @@ public sealed class FreshStartRunTests : IDisposable
     public async Task Delete_everything_starts_a_new_player_in_this_run_and_leaves_the_old_cloud_copy_alone()
     {
         // A server of its own, so that a second installation can reach the old account afterwards.
-        var secret = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
-        await using var server = await ServerHost.StartAsync(DesktopOnline.EmbeddedSettings(Path.Combine(folder.Root, "server"), secret));
-        string Folder(string name)
-        {
-            var path = Path.Combine(folder.Root, name);
-            Directory.CreateDirectory(path);
-            File.WriteAllText(Path.Combine(path, DesktopOnline.ConfigFileName),
-                $$"""{"gameServerBaseUrl":"{{server.BaseUrl}}","appId":"{{DesktopOnline.EmbeddedAppId}}","appSecret":"{{secret}}","timeoutSeconds":10}""");
-            return path;
-        }
+        var (server, secret) = await SharedServer.StartAsync(Path.Combine(folder.Root, "server"));
+        await using var _ = server;
+        string Folder(string name) => SharedServer.Name(Path.Combine(folder.Root, name), server.BaseUrl, secret, timeoutSeconds: 10);
 
         string oldIdentity, oldUser, oldSoldiers;
         using (var run = new ProgramRun(Folder("first")))

@@ -129,9 +129,7 @@ public sealed class StartupTests : IDisposable
         var probe = await ServerHost.StartAsync(settings);
         var url = probe.BaseUrl;
         await probe.DisposeAsync();
-        Directory.CreateDirectory(Data);
-        File.WriteAllText(Path.Combine(Data, DesktopOnline.ConfigFileName),
-            $$"""{"gameServerBaseUrl":"{{url}}","appId":"{{DesktopOnline.EmbeddedAppId}}","appSecret":"{{secret}}","timeoutSeconds":5}""");
+        SharedServer.Name(Data, url, secret, timeoutSeconds: 5);
 
         using var run = new ProgramRun(Data);
         Assert.Null(run.EmbeddedBaseUrl);

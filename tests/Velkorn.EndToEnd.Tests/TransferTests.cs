@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
 using Velkorn.Desktop;
@@ -24,14 +23,9 @@ public sealed class TransferTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        var secret = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
-        server = await ServerHost.StartAsync(DesktopOnline.EmbeddedSettings(ServerFolder, secret));
+        (server, var secret) = await SharedServer.StartAsync(ServerFolder);
         foreach (var computer in new[] { "old", "new", "third" })
-        {
-            Directory.CreateDirectory(Data(computer));
-            File.WriteAllText(Path.Combine(Data(computer), DesktopOnline.ConfigFileName),
-                $$"""{"gameServerBaseUrl":"{{server.BaseUrl}}","appId":"{{DesktopOnline.EmbeddedAppId}}","appSecret":"{{secret}}","timeoutSeconds":5}""");
-        }
+            SharedServer.Name(Data(computer), server.BaseUrl, secret, timeoutSeconds: 5);
     }
 
     public async Task DisposeAsync()
