@@ -129,6 +129,28 @@ public class CombatTests
         Assert.Equal(spawnX, enemy.transform.position.X, 3);
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void An_attack_whose_animation_never_completes_ends_after_2_s_except_a_tutorial_enemys(bool tutorial, bool ends)
+    {
+        using var f = new UnitFixture(tutorialEnemies: tutorial);
+        var enemy = f.Dummy(PoolType.EnemyDefense, new Vector3(1.5f, 0f, 0f));
+        enemy.attackCooldown = 10f; // once the attack ends it waits in reach instead of striking again
+        var soldier = f.Soldier(SoldierType.Defense, new Vector3(-0.5f, 0f, 0f));
+        soldier.playerLayerCheck = 0;
+        soldier.moveSpeed = 0f;
+        f.Host.Step("the enemy starts an attack", () => enemy.isAttacking, 500);
+        var rig = enemy.skeletonAnimation!.AnimationState;
+        rig.TimeScale = 0f; // the attack clip never reaches its end
+
+        f.Run(1.9f);
+        Assert.True(enemy.isAttacking);
+        f.Run(0.2f);
+        Assert.Equal(!ends, enemy.isAttacking);
+        Assert.Equal(ends ? enemy.animIdle : enemy.animAttack, rig.GetCurrent(0)!.AnimationName);
+    }
+
     [Fact]
     public void The_animation_relay_reaches_the_enemy_and_soldier_blows()
     {
