@@ -67,6 +67,36 @@ public class CombatTests
         if (kind == typeBL.Punch) Assert.True(near.transform.position.X < nearX - 0.3f, "knocked back to the left");
     }
 
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(2, true)]
+    public void A_damage_zone_hurts_as_many_units_as_its_hit_limit_and_a_punching_one_knocks_them_back(int limit, bool punch)
+    {
+        using var f = new UnitFixture();
+        var soldiers = Enumerable.Range(0, 3).Select(_ => f.Soldier(SoldierType.Defense, new Vector3(-2f, 0f, 0f))).ToList();
+        var enemies = Enumerable.Range(0, 3).Select(_ => f.Dummy(PoolType.EnemyDefense, new Vector3(3f, 0f, 0f))).ToList();
+        f.Run(0.5f);
+        foreach (var unit in soldiers.Cast<FieldUnit>().Concat(enemies)) unit.moveSpeed = 0f;
+        var enemyX = enemies.Select(e => e.transform.position.X).ToList();
+
+        var enemyZone = PoolSpawn.Instance!.Spawn(PoolType.DamageE);
+        enemyZone.GetComponent<DamageEnemy>()!.SetInforDamage(5, limit);
+        enemyZone.transform.position = soldiers[0].transform.position;
+        var playerZone = PoolSpawn.Instance!.Spawn(PoolType.DamageP);
+        playerZone.GetComponent<DamagePlayer>()!.SetInforDamage(5, limit, false, punch);
+        playerZone.transform.position = enemies[0].transform.position;
+        f.Run(0.6f);
+
+        Assert.Equal(limit, soldiers.Count(s => s.MaxHealth - s.curHealth == 5));
+        Assert.Equal(3 - limit, soldiers.Count(s => s.curHealth == s.MaxHealth));
+        var hurt = enemies.Select((e, i) => (hurt: e.MaxHealth - e.curHealth == 5, pushed: e.transform.position.X - enemyX[i])).ToList();
+        Assert.Equal(limit, hurt.Count(h => h.hurt));
+        Assert.Equal(3 - limit, enemies.Count(e => e.curHealth == e.MaxHealth));
+        foreach (var (wasHurt, pushed) in hurt)
+            Assert.Equal(punch && wasHurt ? 0.45f : 0f, pushed, 2);
+    }
+
     [Fact]
     public void A_critical_freeze_zone_on_a_boss_deals_its_damage_shows_no_ice_and_hides()
     {
