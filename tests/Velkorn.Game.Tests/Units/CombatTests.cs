@@ -97,6 +97,53 @@ public class CombatTests
             Assert.Equal(punch && wasHurt ? 0.45f : 0f, pushed, 2);
     }
 
+    private static (EnemyAI enemy, SoldierAI soldier) Striker(UnitFixture f, TypeEnemy attack)
+    {
+        var enemy = f.Dummy(PoolType.EnemyGun, new Vector3(3f, 0f, 0f));
+        var soldier = f.Soldier(SoldierType.Defense, new Vector3(0f, 0.1f, 0f));
+        (enemy.TypeAttack, enemy.Damage, enemy.MaxHit, enemy.speedBl, enemy.forceYBL) = (attack, 7, 2, 6f, 1.5f);
+        enemy.target = soldier.gameObject;
+        return (enemy, soldier);
+    }
+
+    private static GameObject Shown(PoolType kind) => PoolSpawn.Instance!.FindPool(kind)!.objects.Single(o => o.activeSelf);
+
+    [Theory]
+    [InlineData(TypeEnemy.ShootBullet, typeBL.normal)]
+    [InlineData(TypeEnemy.Ice, typeBL.Ice)]
+    [InlineData(TypeEnemy.Punch, typeBL.Punch)]
+    [InlineData(TypeEnemy.Poison, typeBL.Poisoned)]
+    [InlineData(TypeEnemy.Fire, typeBL.Fire)]
+    public void An_enemy_shoots_the_homing_bullet_of_its_attack_kind(TypeEnemy attack, typeBL kind)
+    {
+        using var f = new UnitFixture();
+        var (enemy, soldier) = Striker(f, attack);
+        enemy.PlayAttack();
+
+        var bullet = Shown(PoolType.BulletEnemy).GetComponent<BulletEnemy>()!;
+        Assert.Equal((kind, 7, 2, true, 6f, 1.5f), (bullet.typeBullet, bullet.Damage, bullet.maxHit, bullet.isHoming, bullet.constantSpeed, bullet.heightBL));
+        Assert.Same(soldier.transform, bullet.homingTarget);
+        // The punch comes from just before the target; every other bullet from the muzzle.
+        var at = soldier.transform.position;
+        Assert.Equal(kind == typeBL.Punch ? new Vector3(at.X - 0.5f, at.Y, at.Z - 0.5f) : enemy.PosBL!.transform.position, bullet.startPos);
+    }
+
+    [Theory]
+    [InlineData(TypeEnemy.Melee, PoolType.DamageE, 2, true)]
+    [InlineData(TypeEnemy.Boomerang, PoolType.BulletBumerangE, 10, false)]
+    public void An_enemy_blow_arms_a_zone_with_its_damage_and_hit_limit(TypeEnemy attack, PoolType pool, int limit, bool onTarget)
+    {
+        using var f = new UnitFixture();
+        var (enemy, soldier) = Striker(f, attack);
+        enemy.PlayAttack();
+
+        var zone = Shown(pool);
+        var damage = zone.GetComponent<DamageEnemy>()!;
+        Assert.Equal((7, 0, limit), (damage.Damage, damage.hitCount, damage.MaxHit));
+        Assert.Equal(onTarget ? soldier.transform.position : enemy.transform.position, zone.transform.position);
+        Assert.DoesNotContain(PoolSpawn.Instance!.FindPool(PoolType.BulletEnemy)!.objects, o => o.activeSelf);
+    }
+
     [Fact]
     public void A_critical_freeze_zone_on_a_boss_deals_its_damage_shows_no_ice_and_hides()
     {
