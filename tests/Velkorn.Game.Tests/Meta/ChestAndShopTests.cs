@@ -1,5 +1,6 @@
 using Velkorn.Engine;
 using Velkorn.Engine.UI;
+using Velkorn.Online;
 
 namespace Velkorn.Game.Tests.Meta;
 
@@ -132,6 +133,60 @@ public class ChestAndShopTests
         var tile = go.AddComponent<ShopGoldTile>();
         Assert.Equal((expectedGold, expectedCost), (tile.goldAmount, tile.gemCost));
         Assert.Equal(0, ShopGoldTile.ParseAmount(null));
+    }
+
+    [Theory]
+    [InlineData(40, "com.velkornn.gp99")]
+    [InlineData(220, "com.velkornn.gp499")]
+    [InlineData(500, "com.velkornn.gp999")]
+    [InlineData(800, "com.velkornn.gp1499")]
+    [InlineData(1200, "com.velkornn.gp1999")]
+    [InlineData(2000, "com.velkornn.gp2999")]
+    [InlineData(3500, "com.velkornn.gp4999")]
+    [InlineData(7200, "com.velkornn.gp9999")]
+    [InlineData(300, "")]
+    [InlineData(0, "")]
+    public void A_diamond_tile_without_an_id_takes_the_one_of_its_diamond_amount(int diamonds, string productId) =>
+        Assert.Equal(productId, ShopProductPoint.ProductIdFor(diamonds));
+
+    [Theory]
+    [InlineData(500, "", "com.velkornn.gp999")]
+    [InlineData(300, "", "")]
+    [InlineData(300, "com.velkornn.gp4999", "com.velkornn.gp4999")] // a given id is kept
+    public void A_diamond_tile_starts_the_purchase_of_its_product_or_says_it_has_none(int diamonds, string given, string productId)
+    {
+        using var host = new Engine.Hosting.HeadlessHost();
+        var go = new GameObject("Tile");
+        RectTransform.Of(go);
+        var button = go.AddComponent<Button>();
+        var tile = go.AddComponent(new ShopProductPoint { diamondAmount = diamonds, productId = given });
+        Assert.Equal(productId, tile.productId);
+        button.onClick.Invoke();
+        Assert.Equal(productId.Length == 0, host.Logged("FloatingMessage: " + VelkornText.ProductNotConfigured));
+        // With no online start-up in a test, a purchase that starts says the store is not ready.
+        Assert.Equal(productId.Length > 0, host.Logged("FloatingMessage: " + GoogleSdkRuntime.StoreNotReady));
+    }
+
+    [Fact]
+    public void A_diamond_tile_writes_its_price_into_every_label_with_a_dollar_after_the_first_ones_words()
+    {
+        using var host = new Engine.Hosting.HeadlessHost();
+        var go = new GameObject("Tile");
+        RectTransform.Of(go);
+        Label(go, "Caption", "Diamonds", true);
+        Label(go, "TxtPrice", "Buy $0.00", true);
+        Label(go, "TxtPriceHidden", "only $", false);
+        go.AddComponent<Button>();
+        go.AddComponent(new ShopProductPoint { diamondAmount = 220, priceUsd = "4.99" });
+        var texts = go.GetComponentsInChildren<Text>(includeInactive: true).Select(t => t.text).ToList();
+        Assert.Equal(["Diamonds", "Buy $4.99", "Buy $4.99"], texts);
+
+        // No price set: the labels stay as authored.
+        var plain = new GameObject("Plain");
+        RectTransform.Of(plain);
+        Label(plain, "TxtPrice", "Buy $0.00", true);
+        plain.AddComponent(new ShopProductPoint { diamondAmount = 220 });
+        Assert.Equal("Buy $0.00", plain.GetComponentInChildren<Text>()!.text);
     }
 
     private static void Label(GameObject parent, string name, string text, bool active)
