@@ -19,7 +19,7 @@ public class RewardItem : Behaviour
         amount = count;
         itemName = type.ToString();
         if (icon != null) icon.sprite = picture;
-        if (txtNumBonues != null) txtNumBonues.text = "x" + AmountText.Of(count);
+        if (txtNumBonues != null) txtNumBonues.text = AmountText.Of(count);
     }
 }
 

@@ -107,6 +107,22 @@ public class LuckyWheelTests
     }
 
     [Fact]
+    public void The_slices_hold_twenty_cards_over_distinct_kinds_each_labelled_with_its_count()
+    {
+        using var f = new MenuFixture();
+        var menu = f.OpenMenu();
+        var slices = f.Wheel.ListRewards;
+        Assert.Equal(MenuScene.WheelSlices, slices.Select(r => r.typeGear).Distinct().Count());
+        Assert.Equal(20, slices.Sum(r => r.amount));
+        Assert.All(slices, r =>
+        {
+            Assert.True(r.amount >= 1);
+            Assert.Equal(r.amount.ToString(System.Globalization.CultureInfo.InvariantCulture), r.txtNumBonues!.text);
+            Assert.Same(menu.GetSpriteSkillGear(r.typeGear), r.icon!.sprite);
+        });
+    }
+
+    [Fact]
     public void With_no_spins_the_button_is_off_and_a_spin_does_nothing()
     {
         using var f = new MenuFixture();
