@@ -73,9 +73,12 @@ public sealed class StoredListFuzzTests : IDisposable
         });
     }
 
-    /// <summary>Reading a damaged list leaves its stored text, and every other key, as they were.</summary>
+    /// <summary>
+    /// Reading a damaged list leaves every other key as it was; only the menu's reader, which
+    /// creates, replaces a text it cannot read with the defaults.
+    /// </summary>
     [Fact]
-    public void Reading_a_bad_list_changes_nothing_stored()
+    public void Reading_a_bad_list_changes_nothing_stored_but_a_list_made_again()
     {
         var sound = new List<DataSol> { new() { soldierType = SoldierType.Fly, Level = 4 } };
         Fuzzing.Check(ListTexts(sound), text =>
@@ -93,7 +96,13 @@ public sealed class StoredListFuzzTests : IDisposable
 
             var after = Prefs.Snapshot();
             Assert.Equal(before.Count, after.Count);
-            foreach (var (key, value) in before) Assert.Equal(value, after[key]);
+            foreach (var (key, value) in before)
+            {
+                if (key == KeySave.DataSoldier && !JsonHelper.TryFromJson<DataSol>(text, out _))
+                    Assert.Equal(JsonHelper.ToJson(sound), Prefs.GetString(key));
+                else
+                    Assert.Equal(value, after[key]);
+            }
         });
     }
 }

@@ -39,17 +39,21 @@ public static class JsonHelper
     });
 
     /// <summary>The records under <c>Items</c>; empty for damaged or missing text.</summary>
-    public static T[] FromJson<T>(string? json)
+    public static T[] FromJson<T>(string? json) => TryFromJson<T>(json, out var items) ? items : Array.Empty<T>();
+
+    /// <summary>The records under <c>Items</c>; false, with none, when the text is missing or cannot be read as a list.</summary>
+    public static bool TryFromJson<T>(string? json, out T[] records)
     {
-        var wrapper = Read<Wrapper<T>>(json);
-        var items = wrapper?.Items;
-        if (items == null) return Array.Empty<T>();
+        records = Array.Empty<T>();
+        var items = Read<Wrapper<T>>(json)?.Items;
+        if (items == null) return false;
         for (var i = 0; i < items.Length; i++)
         {
             // An element written as null reads as a record with every member missing.
             if (items[i] is null && ZeroRecord<T>() is { } zero) items[i] = zero;
         }
-        return items;
+        records = items;
+        return true;
     }
 
     /// <summary>A new list of the records under <c>Items</c>, in order.</summary>

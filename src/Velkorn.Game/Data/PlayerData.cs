@@ -38,16 +38,19 @@ public static class PlayerData
     }
 
     /// <summary>
-    /// Load or create: when the key holds the sentinel, the defaults are written (and flushed)
-    /// and read back; <paramref name="into"/> is then replaced by the stored list.
+    /// Load or create: when the key holds the sentinel, or a text that cannot be read as a list,
+    /// the defaults are written (and flushed) and read back; <paramref name="into"/> is then
+    /// replaced by the stored list. Were a damaged text read as no records, the next change would
+    /// store an empty list for good: no skill, pack or soldier rows, skill level 0 in battle.
     /// </summary>
     public static void LoadOrCreate<T>(string key, List<T> into, Func<List<T>> makeDefaults, string sentinel = NoData)
     {
         ArgumentNullException.ThrowIfNull(into);
         ArgumentNullException.ThrowIfNull(makeDefaults);
         var text = Prefs.GetString(key, sentinel);
-        if (IsSentinel(text, sentinel))
+        if (IsSentinel(text, sentinel) || !JsonHelper.TryFromJson<T>(text, out _))
         {
+            if (!IsSentinel(text, sentinel)) Debug.LogWarning($"PlayerData: the stored \"{key}\" could not be read; it is made again from its defaults");
             WriteList(key, makeDefaults());
             text = Prefs.GetString(key, sentinel);
         }
@@ -129,8 +132,9 @@ public static class PlayerData
     }
 
     /// <summary>
-    /// Read only: on the sentinel <paramref name="into"/> is left as it is and the absence is
-    /// logged; otherwise it is replaced by the stored list. True when the list was read.
+    /// Read only: on the sentinel (the absence is logged) or a text that cannot be read as a list,
+    /// <paramref name="into"/> is left as it is; otherwise it is replaced by the stored list.
+    /// True when the list was read.
     /// </summary>
     public static bool ReadOnly<T>(string key, List<T> into, string sentinel = NoData)
     {
@@ -141,8 +145,10 @@ public static class PlayerData
             Debug.Log($"PlayerData: no stored \"{key}\" yet");
             return false;
         }
+        // A damaged text is taken as no list yet: what the caller holds stays.
+        if (!JsonHelper.TryFromJson<T>(text, out var records)) return false;
         into.Clear();
-        into.AddRange(JsonHelper.FromJsontoList<T>(text));
+        into.AddRange(records);
         return true;
     }
 

@@ -95,17 +95,25 @@ public class PlayerDataTests
     }
 
     [Theory]
-    [InlineData("nodata")] // the other sentinel: not this key's
-    [InlineData("NoData")]
-    [InlineData("noData ")]
-    public void Only_the_exact_sentinel_creates_a_list(string stored)
+    [InlineData("nodata", true)] // the other sentinel: not this key's, and unreadable as a list
+    [InlineData("NoData", true)]
+    [InlineData("noData ", true)]
+    [InlineData("{\"Items\":[", true)]
+    [InlineData("garbage", true)]
+    [InlineData("{\"Items\":[]}", false)] // a readable list, if empty, is the player's
+    public void An_unreadable_list_is_made_again_a_readable_one_is_kept(string stored, bool madeAgain)
     {
         Prefs.SetString(KeySave.DataSoldier, stored);
         var soldiers = new List<DataSol> { new() };
         PlayerData.LoadSoldiers(soldiers);
-        Assert.Empty(soldiers);
-        Assert.Equal(stored, Prefs.GetString(KeySave.DataSoldier));
+        Assert.Equal(madeAgain ? 4 : 0, soldiers.Count);
+        Assert.Equal(madeAgain ? JsonHelper.ToJson(soldiers) : stored, Prefs.GetString(KeySave.DataSoldier));
 
+        // The battle's reader never creates: a damaged text leaves what it holds.
+        Prefs.SetString(KeySave.DataSoldier, stored);
+        var held = new List<DataSol> { new() { soldierType = SoldierType.Gun, Level = 3 } };
+        Assert.Equal(!madeAgain, PlayerData.ReadOnly(KeySave.DataSoldier, held));
+        Assert.Equal(madeAgain ? 1 : 0, held.Count);
     }
 
     [Theory]
