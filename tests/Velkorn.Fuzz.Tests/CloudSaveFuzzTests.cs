@@ -76,6 +76,12 @@ public sealed class CloudSaveFuzzTests : IDisposable
                 return;
             }
             var carried = new HashSet<string>(VelkornCloudSaveAdapter.IntKeys.Concat(VelkornCloudSaveAdapter.TextKeys), StringComparer.Ordinal);
+            // The service's own record of what the cloud last had, never a value from the copy.
+            if (after.TryGetValue(CloudSaveService.SyncedDigestKey, out var digest))
+            {
+                Assert.Equal(PrefKind.Text, digest.Kind);
+                after.Remove(CloudSaveService.SyncedDigestKey);
+            }
             foreach (var (key, value) in before)
                 if (!carried.Contains(key)) Assert.Equal(value, after[key]);
             foreach (var (key, value) in after)

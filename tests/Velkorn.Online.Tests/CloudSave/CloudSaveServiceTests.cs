@@ -19,11 +19,13 @@ public sealed class CloudSaveServiceTests : OnlineTest
 
     private static string Loaded(string? value) => JsonConvert.SerializeObject(new { code = 0, message = "", data = new { value, updated_at = "2023-11-14T22:13:20Z" } });
 
-    private void Sync(string? value)
+    private void Sync(string? value) => Sync(service, value);
+
+    private void Sync(CloudSaveService with, string? value)
     {
         Transport.Answer(200, Loaded(value));
         var done = false;
-        service.TryInitialSync(Runner, () => done = true);
+        with.TryInitialSync(Runner, () => done = true);
         Host.Step("the initial sync completes", () => done, maxFrames: 30);
     }
 
@@ -133,6 +135,44 @@ public sealed class CloudSaveServiceTests : OnlineTest
         Assert.False(Prefs.HasKey(KeySave.KeyBoxGift));
         Assert.False(Prefs.HasKey(KeySave.ZoomCam));
         Assert.Equal(50, Prefs.GetInt(KeySave.Gold));
+    }
+
+    /// <summary>
+    /// Opening a chest with a key or choosing a pack changes stored lists without marking the save:
+    /// the cloud copy of the last save, stamped after the last mark, must not undo them at the next start.
+    /// </summary>
+    [Fact]
+    public void A_change_that_marked_nothing_since_the_last_save_survives_the_next_start()
+    {
+        Prefs.SetInt(KeySave.Gold, 100);
+        Prefs.SetString(KeySave.KeyBoxGift, "two keys");
+        service.MarkDirty(null, "gold_changed");
+        service.SaveNow(Runner, "back_home");
+        Host.Step("the save ends", () => !service.IsSaving, maxFrames: 10);
+        var cloud = JsonConvert.DeserializeObject<CloudSaveRequest>(Assert.Single(Saves).Body)!.value;
+        Assert.False(service.IsDirty);
+
+        Clock.UtcNow = Now.AddMinutes(5);
+        Prefs.SetString(KeySave.KeyBoxGift, "one key");
+        Prefs.SetString(KeySave.DataSkillGear, "cards from the chest");
+
+        Clock.UtcNow = Now.AddDays(1);
+        var restarted = new CloudSaveService(Api, adapter, Config);
+        Transport.Answer(200, Loaded(cloud));
+        var done = false;
+        restarted.TryInitialSync(Runner, () => done = true);
+        Host.Step("the next start's sync completes", () => done, maxFrames: 30);
+        Assert.Equal(("one key", "cards from the chest", 100),
+            (Prefs.GetString(KeySave.KeyBoxGift), Prefs.GetString(KeySave.DataSkillGear), Prefs.GetInt(KeySave.Gold)));
+        Assert.True(restarted.IsDirty);
+
+        // Nothing changed since that start's merge was saved: a later copy from another computer wins again.
+        restarted.SaveNow(Runner, "back_home");
+        Host.Step("the merged state is saved", () => !restarted.IsSaving, maxFrames: 10);
+        Clock.UtcNow = Now.AddDays(2);
+        var again = new CloudSaveService(Api, adapter, Config);
+        Sync(again, CloudCopy(WallClock.UnixSeconds, """{"string_values":{"KeyBoxGift":"played elsewhere"}}"""));
+        Assert.Equal("played elsewhere", Prefs.GetString(KeySave.KeyBoxGift));
     }
 
     public static TheoryData<string, string?> Untouching => new()

@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
 using Newtonsoft.Json.Linq;
 using Velkorn.Engine;
 
@@ -16,6 +18,9 @@ public sealed class CloudSaveService
 
     /// <summary>When this installation last changed its progress (Unix seconds, as text); absent on a fresh one.</summary>
     public const string LocalChangedAtKey = "Velkorn.CloudSave.LocalChangedAt";
+
+    /// <summary>A digest of the carried values as the cloud last had them: after a save, or after taking its newer copy.</summary>
+    public const string SyncedDigestKey = "Velkorn.CloudSave.SyncedDigest";
 
     private readonly GameServerApi? api;
     private readonly ICloudSaveAdapter? adapter;
@@ -106,7 +111,9 @@ public sealed class CloudSaveService
     {
         var local = adapter!.BuildSnapshot();
         // Stamped with the last local change, not the build: a fresh installation has none and takes the cloud's.
-        local.saved_at = LastLocalChange();
+        // Not every change marks the save (a chest opened with a key, a pack chosen): values unlike the
+        // cloud's last copy were changed since, so they are as new as now and the cloud's older lists lose.
+        local.saved_at = ChangedSinceSynced(local) ? WallClock.UnixSeconds : LastLocalChange();
         var remote = adapter.Deserialize(value);
         if (remote is { version: > GameCloudSaveData.CurrentVersion })
         {
@@ -117,6 +124,27 @@ public sealed class CloudSaveService
         }
         adapter.ApplySnapshot(adapter.Merge(local, remote));
         isDirty = true;
+        // Took the cloud's lists: until something changes here, a later copy from elsewhere wins again.
+        if (remote != null && remote.saved_at >= local.saved_at) RememberSynced(adapter.BuildSnapshot());
+    }
+
+    private bool ChangedSinceSynced(GameCloudSaveData local)
+    {
+        var synced = Prefs.GetString(SyncedDigestKey, "");
+        return synced.Length > 0 && synced != Digest(local);
+    }
+
+    private void RememberSynced(GameCloudSaveData snapshot)
+    {
+        Prefs.SetString(SyncedDigestKey, Digest(snapshot));
+        Prefs.Save();
+    }
+
+    /// <summary>The values alone, without the stamp.</summary>
+    private string Digest(GameCloudSaveData snapshot)
+    {
+        var values = adapter!.Serialize(new GameCloudSaveData { int_values = snapshot.int_values, string_values = snapshot.string_values });
+        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(values)));
     }
 
     private static long LastLocalChange() =>
@@ -137,7 +165,8 @@ public sealed class CloudSaveService
                     yield break;
                 }
                 var marked = marks;
-                var request = new CloudSaveRequest { key = config.GetCloudSaveKey(), value = adapter.Serialize(adapter.BuildSnapshot()) };
+                var snapshot = adapter.BuildSnapshot();
+                var request = new CloudSaveRequest { key = config.GetCloudSaveKey(), value = adapter.Serialize(snapshot) };
                 ServiceResult<JToken>? answer = null;
                 api.SaveCloudData(runner, request, r => answer = r);
                 while (answer == null) yield return null;
@@ -147,6 +176,7 @@ public sealed class CloudSaveService
                     Debug.LogWarning("CloudSaveService: Cloud save failed: " + why);
                     yield break;
                 }
+                RememberSynced(snapshot);
                 if (marks == marked) isDirty = false;
             } while (saveAgain && isDirty);
         }
