@@ -1,3 +1,4 @@
+using System.Numerics;
 using Velkorn.Engine;
 
 namespace Velkorn.Game.Tests.Board;
@@ -134,6 +135,63 @@ public class GearAttackTests
         Assert.NotSame(gear.AudAttack, kinds);
         AudioClip[] expected = kindsSoundToo ? [gear.AudAttack!, kinds!] : [gear.AudAttack!];
         Assert.Equal(expected, audio.Plays.Select(p => p.clip));
+    }
+
+    [Theory]
+    [InlineData(typeGear.Fire, typeBL.Fire, 1, 8f, 2.5f)]
+    [InlineData(typeGear.Ice, typeBL.Ice, 1, 8f, 2.5f)]
+    [InlineData(typeGear.Poison, typeBL.Poisoned, 1, 8f, 8.5f)]
+    [InlineData(typeGear.Boom, typeBL.Boom, 1, 8f, 8.5f)]
+    [InlineData(typeGear.Brick, typeBL.Brick, 1, 8f, 8.5f)]
+    [InlineData(typeGear.Slipper, typeBL.Slipper, 1, 7.5f, 6f)]
+    [InlineData(typeGear.Durian, typeBL.Slow, 3, 9f, 9.5f)]
+    [InlineData(typeGear.Pencil, typeBL.normal, 1, 10f, 0f)]
+    [InlineData(typeGear.Pizza, typeBL.Slow, 1, 8.5f, 5.8f)]
+    [InlineData(typeGear.MushRoom, typeBL.normal, 1, 7.5f, 3.5f)]
+    public void Each_shooting_gear_launches_its_own_kind_of_bullet_from_its_cell_at_the_target(typeGear type, typeBL kind, int maxHit, float speed, float height)
+    {
+        using var f = new BoardFixture();
+        f.Pools.pools.RemoveAll(p => p.type == PoolType.BulletNormal);
+        f.Pools.pools.Add(new MPool(PoolType.BulletNormal, ProjectileTemplates.For(PoolType.BulletNormal)));
+        var gear = f.Place(1, 2, type);
+        var enemy = f.AddEnemy(5, -1);
+        gear.target = enemy;
+        gear.Attack(type);
+
+        var bullet = f.Pools.FindPool(PoolType.BulletNormal)!.objects.Single().GetComponent<BulletControl>()!;
+        Assert.True(bullet.launched);
+        Assert.Equal((kind, maxHit, speed, height, gear.Damage, false), (bullet.typeBullet, bullet.maxHit, bullet.constantSpeed, bullet.heightBL, bullet.Damage, bullet.isHoming));
+        Assert.Equal((gear.transform.position, enemy.transform.position), (bullet.startPos, bullet.targetPos));
+        Assert.Same(f.Control.GetImOther(type), bullet.ImBullet!.sprite);
+    }
+
+    [Fact]
+    public void A_lightning_gear_strikes_from_its_own_x_at_the_enemy_base_height_and_a_ball_gear_rolls_from_the_player_base()
+    {
+        using var f = new BoardFixture();
+        f.Pools.pools.Add(new MPool(PoolType.Lightning, ProjectileTemplates.For(PoolType.Lightning)));
+        f.Pools.pools.Add(new MPool(PoolType.Ball, ProjectileTemplates.For(PoolType.Ball)));
+        var house = new GameObject("HousePlayer");
+        house.transform.position = new Vector3(-7, -2, 0);
+        f.Control.HousePlayer = house;
+        var enemy = f.AddEnemy(5, 1);
+        enemy.transform.position = new Vector3(5, 1, 0.5f);
+
+        var lightning = f.Place(1, 3, typeGear.Lightning);
+        lightning.target = enemy;
+        lightning.Attack(typeGear.Lightning);
+        var bolt = f.Pools.FindPool(PoolType.Lightning)!.objects.Single();
+        Assert.Equal(new Vector3(lightning.transform.position.X, -2, 0.5f), bolt.transform.position);
+        Assert.Equal(lightning.Damage, bolt.GetComponent<DamagePlayer>()!.Damage);
+
+        var ball = f.Place(2, 1, typeGear.Ball);
+        ball.target = enemy;
+        ball.Attack(typeGear.Ball);
+        var rolled = f.Pools.FindPool(PoolType.Ball)!.objects.Single();
+        var offset = rolled.transform.position - house.transform.position;
+        Assert.InRange(offset.X, -0.5f, 0.5f);
+        Assert.InRange(offset.Y, -0.25f, 0.25f);
+        Assert.Equal(ball.Damage, rolled.GetComponent<TrapControl>()!.Damage);
     }
 
     [Fact]
