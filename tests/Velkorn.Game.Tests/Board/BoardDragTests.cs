@@ -78,6 +78,22 @@ public class BoardDragTests
     }
 
     [Fact]
+    public void An_energy_gear_dragged_onto_an_empty_cell_that_last_held_its_level_moves_there_without_merging()
+    {
+        using var f = new BoardFixture();
+        Panel(f);
+        var held = f.Place(0, 1, typeGear.EnergyNumber, 2);
+        var emptied = f.Place(1, 1, typeGear.EnergyNumber, 2);
+        f.Control.ClearGear(emptied); // keeps its kind and level, hidden
+        f.Refresh();
+
+        Drag(f, held, emptied.transform.position);
+
+        Assert.False(held.isActive);
+        Assert.Equal((true, typeGear.EnergyNumber, 2), (emptied.isActive, emptied.typeGear, emptied.LevelGear));
+    }
+
+    [Fact]
     public void A_gear_released_away_from_every_cell_glides_back_over_a_fifth_of_a_second()
     {
         using var f = new BoardFixture();
