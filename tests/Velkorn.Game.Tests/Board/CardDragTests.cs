@@ -150,11 +150,16 @@ public class CardDragTests
         var locked = f.Cell(2, 2);
         locked.isLock = true;
         var card = Card(f, typeGear.Ice, 1, 20);
+        var sound = SoundControl.Create();
+        var audio = (NullAudioBackend)AudioBackend.Current;
         foreach (var world in new[] { f.Cell(0, 0).transform.position, fire.transform.position, locked.transform.position, new Vector3(0.5f, 0.5f, 0) })
         {
+            f.Host.RunSeconds(1f); // past the warning's repeat guard
+            audio.ClearCalls();
             card.OnEndDrag(At(world));
             Assert.Equal(100, f.Control.Coin);
             Assert.True(card.isDrag);
+            Assert.Contains(audio.Plays, p => p.clip == sound.Aud_Waring);
         }
         Assert.Equal(typeGear.Fire, fire.typeGear);
         Assert.False(locked.isActive);
