@@ -1,4 +1,5 @@
 using Velkorn.Engine;
+using Velkorn.Game.Tests.Battle;
 
 namespace Velkorn.Game.Tests.Board;
 
@@ -21,6 +22,27 @@ public class BoardGridTests
         Assert.Equal(BoardArt.StateRotateLeft, f.Cell(0, 0)._anim!.currentStateName);
         Assert.Equal(BoardArt.StateRotateRight, f.Cell(0, 1)._anim!.currentStateName);
         Assert.Equal(BoardArt.StateRotateLeft, f.Cell(1, 1)._anim!.currentStateName);
+    }
+
+    [Theory]
+    [InlineData(TypeMap.MainGame)]
+    [InlineData(TypeMap.Forest)]
+    public void A_battle_starts_with_one_connected_root_and_deals_its_first_cards_a_fifth_of_a_second_in(TypeMap map)
+    {
+        using var f = new BattleFixture(map);
+        var roots = f.Control.getAllGear().Where(g => g.isRoot).ToList();
+        var root = Assert.Single(roots);
+        Assert.Equal(root, f.Control.gears[f.Control.rootGears[0].row, f.Control.rootGears[0].column]);
+        Assert.Equal((true, true, typeGear.Lightning), (root.isActive, root.isConnect, root.typeGear));
+        Assert.Equal([root], f.Control.ListGearActive);
+        Assert.Equal([root], f.Control.ListGearConnect);
+
+        var panel = PanelChoiceItem.Instance!;
+        Assert.Empty(panel.ListGearDragItem);
+        f.RunSeconds(0.25f);
+        Assert.Equal(3, panel.ListGearDragItem.Count);
+        Assert.All(panel.ListGearDragItem, c => Assert.True(c.isDrag));
+        Assert.Contains(typeGear.EnergyNumber, panel.ListGearDragItem.Select(c => c.typeGear));
     }
 
     [Fact]
